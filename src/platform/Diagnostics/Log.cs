@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text;
+
+namespace PebbleTown.Platform.Diagnostics;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The one log of the game: console plus an optional file in the data folder.
+/// Debug lines (per-frame chatter) are off unless switched on.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static readonly AsyncLocal<List<LogEntry>?> CaptureSink = new();
+
+    public static bool DebugEnabled { get; set; }
+
+    /// <summary>Console output can be muted (tests, benchmarks); captures and the file still see every line.</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Raised for every line written (any thread).</summary>
+    public static event Action<LogEntry>? Written;
+
+    public static void Debug(string message)
+    {
+        if (DebugEnabled) Write(LogLevel.Debug, message);
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Error(string message, Exception e) => Write(LogLevel.Error, message + ": " + e);
+
+    /// <summary>Sends every following line to a file (appending). Null closes it.</summary>
+    public static void SetFile(string? path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            if (path == null) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                };
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"[Error] cannot open log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Collects the lines logged by the current async flow (a test) until disposed.
+    /// Flows are separate, so tests running in parallel do not see each other's lines.
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var list = new List<LogEntry>();
+        var previous = CaptureSink.Value;
+        CaptureSink.Value = list;
+        return new LogCapture(list, previous);
+    }
+
+    public sealed class LogCapture : IDisposable
+    {
+        private readonly List<LogEntry>? _previous;
+        internal LogCapture(List<LogEntry> entries, List<LogEntry>? previous)
+        {
+            Entries = entries;
+            _previous = previous;
+        }
+
+        public List<LogEntry> Entries { get; }
+        public IEnumerable<LogEntry> Problems => Entries.Where(e => e.Level >= LogLevel.Warning);
+        public bool Contains(string fragment) => Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+        public void Dispose() => CaptureSink.Value = _previous;
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message);
+        CaptureSink.Value?.Add(entry);
+        var line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{level}] {message}";
+        lock (Gate)
+        {
+            if (ConsoleEnabled)
+            {
+                if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
+                else Console.WriteLine(line);
+            }
+            _file?.WriteLine(line);
+        }
+        Written?.Invoke(entry);
+    }
+}
