@@ -20,17 +20,3 @@ public interface IInputSource
     /// <summary>True once for each press of the back key (Escape) since the last call.</summary>
     bool TakeBackKey();
 }
-
-/// <summary>
-/// What the window drives: one fixed step per frame, then the frame to draw. Pause and quit come
-/// from focus changes and the window's close.
-/// </summary>
-public interface IFrameDriver
-{
-    void Step(double dt);
-    PebbleTown.Platform.Rendering.RenderFrame BuildFrame();
-    void Pause(bool paused);
-    void Quit();
-    /// <summary>True when the game asked to end (for example after a script's last line).</summary>
-    bool QuitRequested { get; }
-}
