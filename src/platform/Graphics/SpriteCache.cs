@@ -1,0 +1,226 @@
+using System.Numerics;
+using PebbleTown.Platform.Diagnostics;
+
+namespace PebbleTown.Platform.Graphics;
+
+/// <summary>
+/// Loads sprites from image files (SVG art, or PNG/JPEG pictures) once per (path, scale) and hands out
+/// the same texture and the same <see cref="Sprite"/> for the same request.
+///
+/// Relative paths are resolved inside <see cref="RootDirectory"/> (the content folder) and may not
+/// climb out of it; without a root only absolute paths are accepted; the working directory is never
+/// used. A missing or broken file gives a placeholder checker (logged once, then cached like any
+/// other result until released).
+///
+/// Scale is for hi-res captures: at scale 2 the texture has twice the pixels and the sprite twice the
+/// pixels per unit, so its size in the world does not change.
+/// </summary>
+public sealed class SpriteCache
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<(string Path, float Scale), Entry> _entries = new();
+
+    public SpriteCache(string? rootDirectory = null)
+    {
+        RootDirectory = rootDirectory == null ? null : Path.GetFullPath(rootDirectory);
+    }
+
+    public string? RootDirectory { get; }
+
+    /// <summary>Number of cached textures.</summary>
+    public int Count
+    {
+        get { lock (_gate) return _entries.Count; }
+    }
+
+    /// <param name="pivot">Normalised from the bottom-left; null takes the SVG's data-pivot, else the centre.</param>
+    /// <param name="pixelsPerUnit">At scale 1; 100 for the game's art.</param>
+    public Sprite Load(string path, Vector2? pivot = null, float pixelsPerUnit = Sprite.DefaultPixelsPerUnit,
+        float scale = 1f, SpriteBorder border = default)
+    {
+        lock (_gate)
+        {
+            var entry = GetEntry(path, scale);
+            var key = new SpriteKey(pivot, pixelsPerUnit, border);
+            if (entry.Sprites.TryGetValue(key, out var sprite)) return sprite;
+
+            var usedPivot = pivot ?? entry.FilePivot ?? Sprite.CenterPivot;
+            sprite = new Sprite(entry.Texture, entry.Texture.Bounds, usedPivot, pixelsPerUnit * entry.PixelScale,
+                border.Scaled(entry.PixelScale), Path.GetFileNameWithoutExtension(path));
+            entry.Sprites[key] = sprite;
+            return sprite;
+        }
+    }
+
+    /// <summary>The cached texture for a file; shared, so paint on a <see cref="CpuTexture.Clone"/>.</summary>
+    public CpuTexture LoadTexture(string path, float scale = 1f)
+    {
+        lock (_gate) return GetEntry(path, scale).Texture;
+    }
+
+    /// <summary>True when the last load of this file failed and a placeholder stands in.</summary>
+    public bool IsPlaceholder(string path, float scale = 1f)
+    {
+        lock (_gate) return _entries.TryGetValue((KeyPath(path), scale), out var e) && e.IsPlaceholder;
+    }
+
+    public bool IsCached(string path, float scale = 1f)
+    {
+        lock (_gate) return _entries.ContainsKey((KeyPath(path), scale));
+    }
+
+    /// <summary>
+    /// Forgets a file at every scale and releases its textures (sprites still holding them then draw
+    /// nothing). Returns how many textures were released.
+    /// </summary>
+    public int Release(string path)
+    {
+        lock (_gate)
+        {
+            var keyPath = KeyPath(path);
+            var keys = _entries.Keys.Where(k => k.Path == keyPath).ToList();
+            foreach (var key in keys) Drop(key);
+            return keys.Count;
+        }
+    }
+
+    public bool Release(string path, float scale)
+    {
+        lock (_gate)
+        {
+            var key = (KeyPath(path), scale);
+            if (!_entries.ContainsKey(key)) return false;
+            Drop(key);
+            return true;
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            foreach (var key in _entries.Keys.ToList()) Drop(key);
+        }
+    }
+
+    private void Drop((string, float) key)
+    {
+        _entries[key].Texture.Release();
+        _entries.Remove(key);
+    }
+
+    private Entry GetEntry(string path, float scale)
+    {
+        if (!(scale > 0) || !float.IsFinite(scale))
+        {
+            Log.Warning($"sprite '{path}': scale {scale} must be positive; using 1");
+            scale = 1f;
+        }
+        var key = (KeyPath(path), scale);
+        if (!_entries.TryGetValue(key, out var entry))
+        {
+            entry = LoadEntry(path, scale);
+            _entries[key] = entry;
+        }
+        return entry;
+    }
+
+    /// <summary>The absolute path a request stands for, or the request itself when it cannot be resolved.</summary>
+    private string KeyPath(string path) => Resolve(path, out var full, out _) ? full : path;
+
+    private bool Resolve(string path, out string full, out string problem)
+    {
+        full = path;
+        problem = "";
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            problem = "empty path";
+            return false;
+        }
+        try
+        {
+            if (Path.IsPathRooted(path))
+            {
+                full = Path.GetFullPath(path);
+                return true;
+            }
+            if (RootDirectory == null)
+            {
+                problem = "a relative path needs a content root";
+                return false;
+            }
+            full = Path.GetFullPath(Path.Combine(RootDirectory, path));
+            var root = Path.EndsInDirectorySeparator(RootDirectory) ? RootDirectory : RootDirectory + Path.DirectorySeparatorChar;
+            if (!full.StartsWith(root, StringComparison.Ordinal))
+            {
+                problem = "the path leaves the content folder";
+                return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private Entry LoadEntry(string path, float scale)
+    {
+        if (!Resolve(path, out var full, out var problem))
+        {
+            Log.Error($"sprite '{path}': {problem}; showing a placeholder");
+            return FromSvg(SvgRasterizer.PlaceholderImage(path, scale));
+        }
+        var extension = Path.GetExtension(full).ToLowerInvariant();
+        if (extension == ".svg")
+            return FromSvg(SvgRasterizer.RasterizeFile(full, scale));
+        if (extension is ".png" or ".jpg" or ".jpeg" or ".webp")
+            return FromPicture(full, scale);
+        Log.Error($"sprite '{path}': unknown image type '{extension}'; showing a placeholder");
+        return FromSvg(SvgRasterizer.PlaceholderImage(path, scale));
+    }
+
+    private static Entry FromSvg(SvgImage image) =>
+        // The rasteriser may have lowered the scale to stay within the size limit; the sprite follows
+        // the real pixels so its world size stays right.
+        new(image.Texture, image.Pivot, image.Scale, image.IsPlaceholder);
+
+    private static Entry FromPicture(string full, float scale)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"sprite '{full}': {e.Message}; showing a placeholder");
+            return FromSvg(SvgRasterizer.PlaceholderImage(full, scale));
+        }
+        if (!CpuTexture.TryDecodeImage(bytes, out var texture, full))
+        {
+            Log.Error($"sprite '{full}': not a readable picture; showing a placeholder");
+            return FromSvg(SvgRasterizer.PlaceholderImage(full, scale));
+        }
+        if (scale != 1f)
+        {
+            int w = (int)MathF.Round(texture.Width * scale), h = (int)MathF.Round(texture.Height * scale);
+            var scaled = texture.ScaledCopy(w, h);
+            return new Entry(scaled, null, scaled.Width / (float)texture.Width, false);
+        }
+        return new Entry(texture, null, 1f, false);
+    }
+
+    private readonly record struct SpriteKey(Vector2? Pivot, float PixelsPerUnit, SpriteBorder Border);
+
+    private sealed class Entry(CpuTexture texture, Vector2? filePivot, float pixelScale, bool isPlaceholder)
+    {
+        public CpuTexture Texture { get; } = texture;
+        public Vector2? FilePivot { get; } = filePivot;
+        /// <summary>Texture pixels per authored pixel.</summary>
+        public float PixelScale { get; } = pixelScale;
+        public bool IsPlaceholder { get; } = isPlaceholder;
+        public Dictionary<SpriteKey, Sprite> Sprites { get; } = new();
+    }
+}
