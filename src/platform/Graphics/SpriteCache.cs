@@ -17,8 +17,13 @@ namespace PebbleTown.Platform.Graphics;
 /// </summary>
 public sealed class SpriteCache
 {
+    /// <summary>Pictures larger than this are refused before reading.</summary>
+    public const long MaxPictureBytes = 64L * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly Dictionary<(string Path, float Scale), Entry> _entries = new();
+    // Resolving a path allocates; a sprite asked for every frame should not.
+    private readonly Dictionary<string, string> _keyPaths = new(StringComparer.Ordinal);
 
     public SpriteCache(string? rootDirectory = null)
     {
@@ -100,6 +105,7 @@ public sealed class SpriteCache
         lock (_gate)
         {
             foreach (var key in _entries.Keys.ToList()) Drop(key);
+            _keyPaths.Clear();
         }
     }
 
@@ -126,7 +132,13 @@ public sealed class SpriteCache
     }
 
     /// <summary>The absolute path a request stands for, or the request itself when it cannot be resolved.</summary>
-    private string KeyPath(string path) => Resolve(path, out var full, out _) ? full : path;
+    private string KeyPath(string path)
+    {
+        if (_keyPaths.TryGetValue(path, out var key)) return key;
+        key = Resolve(path, out var full, out _) ? full : path;
+        _keyPaths[path] = key;
+        return key;
+    }
 
     private bool Resolve(string path, out string full, out string problem)
     {
@@ -170,18 +182,18 @@ public sealed class SpriteCache
         if (!Resolve(path, out var full, out var problem))
         {
             Log.Error($"sprite '{path}': {problem}; showing a placeholder");
-            return FromSvg(SvgRasterizer.PlaceholderImage(path, scale));
+            return FromImage(SvgRasterizer.PlaceholderImage(path, scale));
         }
         var extension = Path.GetExtension(full).ToLowerInvariant();
         if (extension == ".svg")
-            return FromSvg(SvgRasterizer.RasterizeFile(full, scale));
+            return FromImage(SvgRasterizer.RasterizeFile(full, scale));
         if (extension is ".png" or ".jpg" or ".jpeg" or ".webp")
             return FromPicture(full, scale);
         Log.Error($"sprite '{path}': unknown image type '{extension}'; showing a placeholder");
-        return FromSvg(SvgRasterizer.PlaceholderImage(path, scale));
+        return FromImage(SvgRasterizer.PlaceholderImage(path, scale));
     }
 
-    private static Entry FromSvg(SvgImage image) =>
+    private static Entry FromImage(SvgImage image) =>
         // The rasteriser may have lowered the scale to stay within the size limit; the sprite follows
         // the real pixels so its world size stays right.
         new(image.Texture, image.Pivot, image.Scale, image.IsPlaceholder);
@@ -191,17 +203,23 @@ public sealed class SpriteCache
         byte[] bytes;
         try
         {
+            var info = new FileInfo(full);
+            if (!info.Exists || info.Length > MaxPictureBytes)
+            {
+                Log.Error($"sprite '{full}': {(info.Exists ? $"{info.Length} bytes is too large" : "file not found")}; showing a placeholder");
+                return FromImage(SvgRasterizer.PlaceholderImage(full, scale));
+            }
             bytes = File.ReadAllBytes(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"sprite '{full}': {e.Message}; showing a placeholder");
-            return FromSvg(SvgRasterizer.PlaceholderImage(full, scale));
+            return FromImage(SvgRasterizer.PlaceholderImage(full, scale));
         }
         if (!CpuTexture.TryDecodeImage(bytes, out var texture, full))
         {
             Log.Error($"sprite '{full}': not a readable picture; showing a placeholder");
-            return FromSvg(SvgRasterizer.PlaceholderImage(full, scale));
+            return FromImage(SvgRasterizer.PlaceholderImage(full, scale));
         }
         if (scale != 1f)
         {

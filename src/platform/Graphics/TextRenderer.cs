@@ -47,14 +47,13 @@ public sealed class TextRenderer
     /// <summary>Lays the text out without drawing it.</summary>
     public TextLayout Measure(string? text, TextOptions options)
     {
-        text ??= "";
-        options = Checked(options);
+        // Keyed by the options as asked, so a bad value is logged once, not on every frame.
+        var key = (text ?? "", options);
         lock (_gate)
         {
-            var key = (text, options);
             if (_images.TryGet(key, out var image)) return image.Layout;
             if (_layouts.TryGet(key, out var layout)) return layout;
-            layout = Layout(text, options);
+            layout = Layout(key.Item1, Checked(options));
             _layouts.Add(key, layout);
             return layout;
         }
@@ -63,13 +62,11 @@ public sealed class TextRenderer
     /// <summary>The text as an image; the same request returns the same image while it is cached.</summary>
     public TextImage Render(string? text, TextOptions options)
     {
-        text ??= "";
-        options = Checked(options);
+        var key = (text ?? "", options);
         lock (_gate)
         {
-            var key = (text, options);
             if (_images.TryGet(key, out var image)) return image;
-            if (!_layouts.TryGet(key, out var layout)) layout = Layout(text, options);
+            if (!_layouts.TryGet(key, out var layout)) layout = Layout(key.Item1, Checked(options));
             image = Rasterize(layout);
             _images.Add(key, image, (long)image.Texture.Width * image.Texture.Height * 4);
             return image;

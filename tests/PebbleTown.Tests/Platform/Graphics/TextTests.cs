@@ -289,11 +289,19 @@ public class TextRendererTests
     [InlineData(20f, float.PositiveInfinity)]
     public void BadOptionsAreLoggedAndReplaced(float fontSize, float lineSpacing)
     {
+        var renderer = new TextRenderer(maxImages: 4);
+        var options = new TextOptions(fontSize) { LineSpacing = lineSpacing };
         using var log = Log.Capture();
-        var layout = Renderer.Measure("ok", new TextOptions(fontSize) { LineSpacing = lineSpacing });
+        var layout = renderer.Measure("ok", options);
         Assert.True(layout.Options.FontSize > 0);
         Assert.Equal(1f, layout.Options.LineSpacing);
         Assert.True(layout.Size.X > 0);
-        Assert.NotEmpty(log.Problems);
+        Assert.Single(log.Problems);
+
+        // Asked again every frame, it is not logged again.
+        renderer.Measure("ok", options);
+        renderer.Render("ok", options);
+        renderer.Render("ok", options);
+        Assert.Single(log.Problems);
     }
 }
