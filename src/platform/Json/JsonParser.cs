@@ -144,7 +144,7 @@ internal sealed class JsonParser
         var open = _pos;
         _pos++; // "
         var start = _pos;
-        // Most strings have no escapes: take them in one piece.
+        // Most strings have no escapes: take them whole.
         while (_pos < _text.Length)
         {
             var c = _text[_pos];
