@@ -253,7 +253,7 @@ public sealed class DataFiles
         var deleted = 0;
         try
         {
-            foreach (var file in Directory.EnumerateFiles(full, "*", Options(recursive)))
+            foreach (var file in Directory.GetFiles(full, "*", Options(recursive)))
             {
                 try
                 {

@@ -101,11 +101,23 @@ public class EasingTests
         Assert.False(Easing.TryParse(null, out _));
     }
 
-    [Fact]
-    public void CurvesByEnumAndByMethodAgree()
+    [Theory]
+    [MemberData(nameof(AllEases))]
+    public void EachEnumValueRunsTheCurveOfTheSameName(Ease ease)
     {
-        Assert.Equal(Easing.OutBounce(2f, 4f, 0.3f), Easing.Get(Ease.OutBounce)(2f, 4f, 0.3f));
-        Assert.Equal(Easing.InOutElastic(2f, 4f, 0.7f), Easing.Evaluate("easeInOutElastic", 2f, 4f, 0.7f));
-        Assert.Equal(Easing.Linear(2f, 4f, 0.3f), Easing.Get((Ease)999)(2f, 4f, 0.3f));
+        var method = typeof(Easing).GetMethod(ease.ToString(), [typeof(float), typeof(float), typeof(float)]);
+        Assert.NotNull(method);
+        foreach (var t in new[] { 0.13f, 0.5f, 0.77f })
+        {
+            var direct = (float)method.Invoke(null, [2f, 4f, t])!;
+            Assert.Equal(direct, Easing.Get(ease)(2f, 4f, t));
+            Assert.Equal(direct, Easing.Evaluate("ease" + ease, 2f, 4f, t));
+        }
+    }
+
+    [Fact]
+    public void AnEaseOutsideTheEnumIsLinear()
+    {
+        Assert.Equal(2.6f, Easing.Get((Ease)999)(2f, 4f, 0.3f), 5);
     }
 }

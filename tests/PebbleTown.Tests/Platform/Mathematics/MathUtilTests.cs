@@ -142,6 +142,8 @@ public class MathUtilTests
     [InlineData(10f, 20f, 30f)]
     [InlineData(80f, 200f, 350f)]
     [InlineData(300f, 45f, 0f)]
+    [InlineData(90f, 30f, 20f)]
+    [InlineData(270f, 10f, 50f)]
     public void EulerAnglesApplyZThenXThenYAndRoundTrip(float x, float y, float z)
     {
         var q = MathUtil.FromEuler(new Vector3(x, y, z));
