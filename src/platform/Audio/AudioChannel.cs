@@ -74,9 +74,9 @@ public sealed class AudioChannel : IDisposable
                 Log.Warning($"Audio channel '{Name}': pitch {value} is outside {AudioLimits.MinPitch}..{AudioLimits.MaxPitch}; clamped to {clamped}");
             }
             _pitch = clamped;
-            if (Live(_voice)) _mixer.Guard(() => _voice!.Pitch = _pitch);
+            if (Live(_voice)) _mixer.Guard(_voice!, _pitch, static (v, p) => v.Pitch = p);
             foreach (var shot in _oneShots)
-                if (Live(shot.Voice)) _mixer.Guard(() => shot.Voice.Pitch = _pitch);
+                if (Live(shot.Voice)) _mixer.Guard(shot.Voice, _pitch, static (v, p) => v.Pitch = p);
         }
     }
 
@@ -107,12 +107,12 @@ public sealed class AudioChannel : IDisposable
     }
 
     /// <summary>True while the main clip sounds (one-shots do not count).</summary>
-    public bool IsPlaying => Live(_voice) && _mixer.Guard(() => _voice!.IsPlaying, false);
+    public bool IsPlaying => Live(_voice) && _mixer.Read(_voice!, static v => v.IsPlaying);
 
-    public bool IsPaused => Live(_voice) && _mixer.Guard(() => _voice!.IsPaused, false);
+    public bool IsPaused => Live(_voice) && _mixer.Read(_voice!, static v => v.IsPaused);
 
     /// <summary>One-shots still sounding.</summary>
-    public int OneShotsPlaying => _oneShots.Count(s => Live(s.Voice) && _mixer.Guard(() => s.Voice.IsPlaying, false));
+    public int OneShotsPlaying => _oneShots.Count(s => Live(s.Voice) && _mixer.Read(s.Voice, static v => v.IsPlaying));
 
     /// <summary>What a listener hears from the main clip: 0 when disabled or muted.</summary>
     public float EffectiveVolume => EffectiveFor(1f);
@@ -214,7 +214,7 @@ public sealed class AudioChannel : IDisposable
         for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
             var shot = _oneShots[i];
-            var alive = Live(shot.Voice) && _mixer.Guard(() => shot.Voice.IsPlaying || shot.Voice.IsPaused, false);
+            var alive = Live(shot.Voice) && _mixer.Read(shot.Voice, static v => v.IsPlaying || v.IsPaused);
             if (alive) continue;
             _oneShots.RemoveAt(i);
             DisposeVoice(shot.Voice);
@@ -237,9 +237,9 @@ public sealed class AudioChannel : IDisposable
 
     private void ApplyVolumes()
     {
-        if (Live(_voice)) _mixer.Guard(() => _voice!.Volume = VoiceVolume(1f));
+        if (Live(_voice)) _mixer.Guard(_voice!, VoiceVolume(1f), static (v, volume) => v.Volume = volume);
         foreach (var shot in _oneShots)
-            if (Live(shot.Voice)) _mixer.Guard(() => shot.Voice.Volume = VoiceVolume(shot.Scale));
+            if (Live(shot.Voice)) _mixer.Guard(shot.Voice, VoiceVolume(shot.Scale), static (v, volume) => v.Volume = volume);
     }
 
     private float SafeScale(float scale)

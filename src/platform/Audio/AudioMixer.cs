@@ -108,16 +108,29 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
-    internal T Guard<T>(Func<T> read, T fallback)
+    // Allocation-free forms for the per-frame paths (static lambdas, state passed in).
+    internal void Guard<TArg>(IAudioVoice voice, TArg arg, Action<IAudioVoice, TArg> action)
     {
         try
         {
-            return read();
+            action(voice, arg);
         }
         catch (Exception e)
         {
             Fail(e);
-            return fallback;
+        }
+    }
+
+    internal bool Read(IAudioVoice voice, Func<IAudioVoice, bool> read)
+    {
+        try
+        {
+            return read(voice);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
         }
     }
 

@@ -6,6 +6,7 @@ namespace PebbleTown.Platform.Network;
 /// The game's HTTP: GET text, GET bytes, image download and form POST, each with a time-out and
 /// a size cap, results delivered on the game thread through the <see cref="GameThreadQueue"/>.
 /// Never throws for bad addresses or network trouble: the request ends with an Error and a log line.
+/// Start requests from the game thread (the transfer itself runs in the background).
 /// </summary>
 public sealed class WebRequests : IDisposable
 {

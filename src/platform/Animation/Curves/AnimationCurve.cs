@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using PebbleTown.Platform.Diagnostics;
 
 namespace PebbleTown.Platform.Animation;
@@ -109,11 +110,12 @@ public sealed class AnimationCurve
     /// <summary>The curve's value at time t. An empty curve is 0 everywhere; a NaN time gives the first key.</summary>
     public float Evaluate(float t)
     {
-        var count = _keys.Count;
+        var keys = CollectionsMarshal.AsSpan(_keys);
+        var count = keys.Length;
         if (count == 0) return 0f;
-        var first = _keys[0];
+        ref readonly var first = ref keys[0];
         if (count == 1 || !(t > first.Time)) return first.Value; // also catches NaN
-        var last = _keys[count - 1];
+        ref readonly var last = ref keys[count - 1];
         if (t >= last.Time) return last.Value;
 
         // Binary search for the segment [lo, lo + 1] holding t.
@@ -121,13 +123,13 @@ public sealed class AnimationCurve
         while (hi - lo > 1)
         {
             var mid = (lo + hi) >> 1;
-            if (_keys[mid].Time <= t) lo = mid;
+            if (keys[mid].Time <= t) lo = mid;
             else hi = mid;
         }
-        return Interpolate(_keys[lo], _keys[lo + 1], t);
+        return Interpolate(in keys[lo], in keys[lo + 1], t);
     }
 
-    internal static float Interpolate(Keyframe a, Keyframe b, float t)
+    internal static float Interpolate(in Keyframe a, in Keyframe b, float t)
     {
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
         var dt = b.Time - a.Time;
