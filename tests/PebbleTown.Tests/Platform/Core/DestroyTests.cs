@@ -75,12 +75,26 @@ public class DestroyTests : CoreTest
     {
         var go = new GameObject("Holder");
         var r = go.AddComponent<Recorder>();
+        Step();
         Obj.Destroy(r);
         Assert.Same(r, go.GetComponent<Recorder>());
         Step();
         Assert.Null(go.GetComponent<Recorder>());
         Assert.True(go.IsAlive);
-        Assert.Equal(new[] { "Holder.Awake", "Holder.OnEnable", "Holder.Start", "Holder.Update", "Holder.LateUpdate", "Holder.OnDisable", "Holder.OnDestroy" }, Journal.Lines);
+        Assert.Equal(new[] { "Holder.OnDisable", "Holder.OnDestroy" }, Journal.Lines.TakeLast(2));
+        Assert.Equal(2, Journal.Lines.Count(l => l == "Holder.Update"));
+    }
+
+    [Fact]
+    public void SomethingDestroyedBeforeItsFirstFrameNeverStarts()
+    {
+        var parent = new GameObject("Doomed");
+        var child = new GameObject("Kid");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Recorder>();
+        Obj.Destroy(parent);
+        Step();
+        Assert.Equal(new[] { "Kid.Awake", "Kid.OnEnable", "Kid.OnDisable", "Kid.OnDestroy" }, Journal.Lines);
     }
 
     [Fact]

@@ -206,6 +206,39 @@ public class LifeCycleTests : CoreTest
         Assert.Empty(Journal.Lines);
     }
 
+    private sealed class Singleton : Behaviour
+    {
+        public bool IsTheOne;
+
+        protected override void Awake()
+        {
+            if (Host.Scenes.FindObjectsByType<Singleton>().Any(s => s != this && s.IsTheOne))
+            {
+                Obj.Destroy(GameObject);
+                return;
+            }
+            IsTheOne = true;
+            Obj.DontDestroyOnLoad(GameObject);
+        }
+
+        protected override void Start() => Journal.Add($"{Name}.Start");
+        protected override void OnDestroy() => Journal.Add($"{Name}.OnDestroy");
+    }
+
+    [Fact]
+    public void ALaterCopyOfAPersistentServiceRemovesItselfAndNeverStarts()
+    {
+        Host.Scenes.Register("Menu", 0, _ => new GameObject("Manager").AddComponent<Singleton>());
+        Host.Scenes.LoadScene("Menu");
+        Step();
+        var first = Host.Scenes.PersistentScene.RootObjects.Single();
+        Host.Scenes.LoadScene("Menu");
+        Step(2);
+        Assert.Same(first, Host.Scenes.PersistentScene.RootObjects.Single());
+        Assert.Equal(new[] { "Manager.Start", "Manager.OnDestroy" }, Journal.Lines);
+        Assert.Empty(Host.Scenes.ActiveScene.RootObjects);
+    }
+
     [Fact]
     public void RequestQuitOnlySetsTheFlagForTheWindow()
     {
