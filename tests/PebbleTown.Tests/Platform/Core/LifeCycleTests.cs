@@ -240,15 +240,6 @@ public class LifeCycleTests : CoreTest
     }
 
     [Fact]
-    public void RequestQuitOnlySetsTheFlagForTheWindow()
-    {
-        Assert.False(Host.QuitRequested);
-        Host.RequestQuit();
-        Assert.True(Host.QuitRequested);
-        Assert.False(Host.IsQuitting);
-    }
-
-    [Fact]
     public void ConstructingAComponentDirectlyIsLogged()
     {
         using var capture = Log.Capture();

@@ -184,6 +184,7 @@ public class TransformTests : CoreTest
     [InlineData("Lid", null)]
     [InlineData("Box/Missing", null)]
     [InlineData("", null)]
+    [InlineData("/", null)]
     public void FindTakesTheFirstDirectChildAtEachStepActiveOrNot(string path, string? expected)
     {
         var root = Tree();
