@@ -314,7 +314,8 @@ public sealed class GameObject : EngineObject
 
     /// <summary>
     /// The first active object with this name in the current host's loaded scenes (depth-first, scenes
-    /// in load order). A name with '/' is a path from a root object ("Root/Child/Leaf").
+    /// in load order). A name with '/' is a path from a root object ("Root/Child/Leaf"), taking the first
+    /// active child with each name.
     /// </summary>
     public static GameObject? Find(string name)
     {
@@ -329,11 +330,7 @@ public sealed class GameObject : EngineObject
                 GameObject? found;
                 if (slash >= 0)
                 {
-                    var path = name.AsSpan().TrimStart('/');
-                    int cut = path.IndexOf('/');
-                    var first = cut < 0 ? path : path[..cut];
-                    if (!root._name.AsSpan().SequenceEqual(first)) continue;
-                    found = cut < 0 ? root : root.Transform.Find(path[(cut + 1)..].ToString())?._gameObject;
+                    found = FindActivePath(root, name.AsSpan().TrimStart('/'));
                 }
                 else
                 {
@@ -343,6 +340,35 @@ public sealed class GameObject : EngineObject
             }
         }
         return null;
+    }
+
+    private static GameObject? FindActivePath(GameObject root, ReadOnlySpan<char> path)
+    {
+        int cut = path.IndexOf('/');
+        var first = cut < 0 ? path : path[..cut];
+        if (!root._name.AsSpan().SequenceEqual(first)) return null;
+        var current = root;
+        var rest = cut < 0 ? ReadOnlySpan<char>.Empty : path[(cut + 1)..];
+        while (rest.Length > 0)
+        {
+            int slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (segment.Length == 0) continue;
+            GameObject? next = null;
+            foreach (var child in current.Transform._children)
+            {
+                var go = child._gameObject;
+                if (go._activeInHierarchy && go._name.AsSpan().SequenceEqual(segment))
+                {
+                    next = go;
+                    break;
+                }
+            }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>The first active object with this tag in the current host's loaded scenes.</summary>

@@ -210,12 +210,23 @@ internal sealed class LifeCycle
             {
                 var c = _startWork[i];
                 c._startQueued = false;
-                if (c._started || !c._enabledCalled || !c.IsAlive) continue;
+                if (c._started || !c._enabledCalled || !c.IsAlive || IsDoomed(c)) continue;
                 c._started = true;
                 c.InvokeStart();
             }
             _startWork.Clear();
         }
+    }
+
+    /// <summary>Destroy was called on it or an ancestor: it goes at the end of this frame, so it never starts.</summary>
+    private static bool IsDoomed(Component c)
+    {
+        if (c._destroyPending) return true;
+        for (var t = c._gameObject.Transform; t != null; t = t._parent)
+        {
+            if (t._gameObject._destroyPending) return true;
+        }
+        return false;
     }
 
     // ---- destruction ----

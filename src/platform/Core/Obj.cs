@@ -48,8 +48,10 @@ public static class Obj
     private static T CopyComponent<T>(T template, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation) where T : Component
     {
         ArgumentNullException.ThrowIfNull(template);
-        Cloner.Copy(template.GameObject, parent, worldPositionStays, position, rotation, out var map);
-        return (T)map[template];
+        var copy = Cloner.Copy(template.GameObject, parent, worldPositionStays, position, rotation, out var map);
+        if (map.TryGetValue(template, out var mapped)) return (T)mapped;
+        Log.Error($"{typeof(T).Name} of '{template.Name}' was not copied (destroyed?); returning the copy's first {typeof(T).Name}");
+        return copy.GetComponent<T>()!;
     }
 
     /// <summary>

@@ -146,6 +146,7 @@ public sealed class Transform : Component
         if (string.IsNullOrEmpty(path)) return null;
         var rest = path.AsSpan();
         var current = this;
+        bool stepped = false;
         while (true)
         {
             int slash = rest.IndexOf('/');
@@ -154,8 +155,9 @@ public sealed class Transform : Component
             {
                 current = current.FindDirect(segment);
                 if (current == null) return null;
+                stepped = true;
             }
-            if (slash < 0) return current;
+            if (slash < 0) return stepped ? current : null;
             rest = rest[(slash + 1)..];
         }
     }
