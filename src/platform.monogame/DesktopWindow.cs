@@ -50,6 +50,10 @@ public sealed class DesktopWindow : Game
             SynchronizeWithVerticalRetrace = true,
             IsFullScreen = false,
         };
+        // Reading a render target back switches targets; a discarding back buffer would be wiped
+        // by that and show an empty frame whenever a screenshot is taken.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;

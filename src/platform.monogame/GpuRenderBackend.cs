@@ -40,6 +40,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
     private readonly BlendState _maskWrite;
     private readonly Dictionary<int, DepthStencilState> _stencilStates = new();
     private readonly RasterizerState _rasterizer;
+    private readonly OcclusionQuery _fence;
 
     private readonly Dictionary<int, TextureEntry> _textures = new();
     private readonly Dictionary<int, TargetEntry> _targets = new();
@@ -120,6 +121,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             ColorWriteChannels = ColorWriteChannels.None,
         };
         _rasterizer = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = false };
+        _fence = new OcclusionQuery(device);
     }
 
     /// <summary>Draw calls issued by the last Render (batches of quads; clears and the letterbox not counted).</summary>
@@ -164,7 +166,9 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             Log.Warning($"render target {target.Id} ({target.Width}x{target.Height}) has not been drawn or was released; reading it as transparent");
             return pixels;
         }
+        WaitUntilDrawn(entry.Target);
         entry.Target.GetData(pixels);
+        ForgetBoundTexture();
         Unpremultiply(pixels);
         return pixels;
     }
@@ -174,7 +178,9 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
     {
         if (!_screenDrawn) return null;
         var pixels = new byte[RenderFrame.VirtualWidth * RenderFrame.VirtualHeight * 4];
+        WaitUntilDrawn(_screen);
         _screen.GetData(pixels);
+        ForgetBoundTexture();
         for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         return pixels;
     }
@@ -192,6 +198,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         _present.Dispose();
         _basic.Dispose();
         _alphaTest.Dispose();
+        _fence.Dispose();
         _alpha.Dispose();
         _additive.Dispose();
         _multiply.Dispose();
@@ -403,6 +410,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
         }
         texture.SetData(_upload, 0, pixels.Length);
+        ForgetBoundTexture();
 
         if (entry == null)
         {
@@ -499,6 +507,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         _device.SetRenderTarget(target);
         _device.Clear(ClearOptions.Target | ClearOptions.Stencil, Color.Transparent, 1f, 0);
         _device.SetRenderTarget(null);
+        ForgetBoundTexture();
         return target;
     }
 
@@ -517,6 +526,38 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             _targets.Remove(id);
         }
     }
+
+    // ---- reading back ----
+
+    /// <summary>
+    /// Waits until everything drawn so far has reached its target. Reading a texture is not always
+    /// ordered after drawing into it: Mesa's software rasteriser lets the read overtake a target's
+    /// drawing once a later pass (the letterbox, which samples the screen) has been queued. A query
+    /// completes only after all earlier work, so it serves as a fence.
+    /// </summary>
+    private void WaitUntilDrawn(RenderTarget2D target)
+    {
+        _device.SetRenderTarget(target);
+        _fence.Begin();
+        _fence.End();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!_fence.IsComplete)
+        {
+            if (waited.ElapsedMilliseconds > 2000)
+            {
+                Log.Warning("the GPU did not finish within 2 s; reading the target as it is");
+                break;
+            }
+            Thread.Yield();
+        }
+        _device.SetRenderTarget(null);
+    }
+
+    /// <summary>
+    /// MonoGame binds a texture directly to upload or read it, behind the device's record of what is
+    /// bound; without this the next batch on the recorded texture would sample the other one.
+    /// </summary>
+    private void ForgetBoundTexture() => _device.Textures[0] = null;
 
     // ---- helpers ----
 

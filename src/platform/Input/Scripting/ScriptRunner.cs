@@ -77,12 +77,13 @@ public sealed class ScriptRunner
                 StepDrag(_drag);
                 continue;
             }
+            // A trailing wait holds the end back too.
+            if (_now + Slack < _readyAt) return;
             if (_next >= _commands.Count)
             {
                 EndOfScript();
                 return;
             }
-            if (_now + Slack < _readyAt) return;
 
             var command = _commands[_next];
             bool takesFrame = command is PointerCommand or TapCommand or DragCommand or KeyCommand;
