@@ -21,6 +21,8 @@ public sealed class MonoGameInputSource : IInputSource
     private readonly Dictionary<int, Touch> _touches = new();
     private readonly List<int> _gone = new();
     private bool _mouseDown;
+    // Set when a held button was let go for it (focus loss): it must be seen up before it presses again.
+    private bool _mouseMustLift;
     private NVector2 _mouseLast;
     private bool _escapeDown;
     private int _backPresses;
@@ -59,6 +61,11 @@ public sealed class MonoGameInputSource : IInputSource
     public void UpdateMouse(NVector2 windowPoint, bool leftDown, bool inWindow, int windowWidth, int windowHeight)
     {
         var at = ScreenMapping.WindowToScreen(windowPoint, windowWidth, windowHeight, out bool onScreen);
+        if (_mouseMustLift)
+        {
+            if (!leftDown) _mouseMustLift = false;
+            return;
+        }
         if (!_mouseDown)
         {
             if (leftDown && inWindow && onScreen)
@@ -156,6 +163,7 @@ public sealed class MonoGameInputSource : IInputSource
         if (_mouseDown)
         {
             _mouseDown = false;
+            _mouseMustLift = true;
             Add(new PointerEvent(PointerPhase.Release, _mouseLast, NVector2.Zero, 0));
         }
         foreach (var t in _touches.Values) Add(new PointerEvent(PointerPhase.Release, t.Last, NVector2.Zero, t.PointerId));

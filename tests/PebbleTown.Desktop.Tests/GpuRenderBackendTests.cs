@@ -162,7 +162,7 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
     }
 
     [Fact]
-    public void EndingTheWindowPausesThenQuitsOnce()
+    public void ClosingTheWindowPausesThenQuitsOnce()
     {
         Assert.Single(_s.DriverCalls, c => c == "quit");
         Assert.Equal(["pause", "quit"], _s.DriverCalls.TakeLast(2));

@@ -94,7 +94,7 @@ public sealed class GpuSession
         private readonly RenderFrame _empty = new();
         private int _steps;
 
-        public bool QuitRequested => _steps >= ProbeStep;
+        public bool QuitRequested => false;
 
         public void Step(double dt)
         {
@@ -102,6 +102,8 @@ public sealed class GpuSession
             var backend = window.Backend;
             session.ScreenBeforeAnyDraw = backend.ReadScreen();
             Probes.Run(session, backend, window.GraphicsDevice);
+            // The way a click on the window's close button ends the game.
+            window.Exit();
         }
 
         public RenderFrame BuildFrame() => _empty;
