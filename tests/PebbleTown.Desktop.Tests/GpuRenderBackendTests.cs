@@ -46,6 +46,7 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
     [InlineData("texture same version", 255, 0, 0, 255)]
     [InlineData("texture v1", 0, 255, 0, 255)]
     [InlineData("texture new size", 255, 0, 255, 255)]
+    [InlineData("texture after eviction", 0, 255, 0, 255)]
     public void UniformResults(string probe, int r, int g, int b, int a)
     {
         Assert.Equal(Probes.Side * Probes.Side * 4, _s.Pixels[probe].Length);
@@ -125,6 +126,13 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
         var released = _s.Pixels["released read"];
         Assert.Equal(GpuRenderBackend.MaxTextureSize * 8 * 4, released.Length);
         Assert.All(released, b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void IdleTexturesAreDropped()
+    {
+        Assert.True(_s.Numbers["textures before idle"] > 0);
+        Assert.Equal(0, _s.Numbers["textures after idle"]);
     }
 
     [Fact]

@@ -268,6 +268,16 @@ internal static class Probes
         var grownSource = new GrowingTexture(grows.TextureId, 8, 8, grown.Pixels, version: 1);
         s.Pixels["texture new size"] = DrawOne(backend, White, Rect(0, 0, full, full, White, grownSource));
 
+        // Idle textures leave the GPU and come back when drawn again.
+        backend.TextureIdleFrames = 10;
+        var idle = TestTexture.Solid(2, 2, 0, 255, 0, 255);
+        DrawOne(backend, White, Rect(0, 0, full, full, White, idle));
+        s.Numbers["textures before idle"] = backend.TextureCount;
+        for (int i = 0; i < 130; i++) backend.Render(new RenderFrame());
+        s.Numbers["textures after idle"] = backend.TextureCount;
+        s.Pixels["texture after eviction"] = DrawOne(backend, White, Rect(0, 0, full, full, White, idle));
+        backend.TextureIdleFrames = 600;
+
         // Bad textures are skipped with a log line, and drawing goes on.
         var truncated = new TestTexture(4, 4, new byte[10]);
         var huge = TestTexture.Solid(GpuRenderBackend.MaxTextureSize + 1, 2, 0, 0, 0, 255);
