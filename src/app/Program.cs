@@ -1,10 +1,142 @@
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Hosting;
+using PebbleTown.Platform.Input.Scripting;
+using PebbleTown.Platform.MonoGame;
+
 namespace PebbleTown.App;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Pebble Town");
-        return 0;
+        if (!CommandLine.TryParse(args, out var options, out var error) || options == null)
+        {
+            Console.Error.WriteLine($"PebbleTown: {error}");
+            Console.Error.WriteLine("run with --help to see the options");
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        IReadOnlyList<ScriptCommand>? script = null;
+        if (options.ScriptPath != null)
+        {
+            script = LoadScript(options.ScriptPath);
+            if (script == null) return ExitUsage;
+        }
+
+        OpenLog(options);
+
+        DesktopWindow window;
+        try
+        {
+            window = new DesktopWindow(new DesktopWindowSettings
+            {
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                ExitAfterFrames = options.Frames,
+                FinalScreenshotPath = options.ScreenshotPath,
+            });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"PebbleTown: cannot open a window ({e.Message}).");
+            Console.Error.WriteLine(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display is set: on a machine without a screen, run under a virtual one, for example: xvfb-run -a dotnet run --project src/app"
+                : "Check that the display works and offers OpenGL.");
+            return ExitFailed;
+        }
+
+        using (window)
+        {
+            try
+            {
+                window.Run(w => CreateDriver(options, script, w));
+            }
+            catch (Exception e)
+            {
+                Log.Error("the window stopped", e);
+                return ExitFailed;
+            }
+            if (window.ScreenshotFailures > 0 || window.FrameErrors > 0)
+            {
+                Console.Error.WriteLine($"PebbleTown: {window.FrameErrors} frame error(s), {window.ScreenshotFailures} screenshot(s) not written; see the log");
+                return ExitFailed;
+            }
+        }
+        return ExitOk;
+    }
+
+    /// <summary>
+    /// The one place that decides what the window runs. The game's host goes here; until then the
+    /// preview shows that drawing and input work.
+    /// </summary>
+    private static IFrameDriver CreateDriver(AppOptions options, IReadOnlyList<ScriptCommand>? script, DesktopWindow window)
+    {
+        if (options.Scene != null || options.Seed != null || options.Language != null || options.PicturesDirectory != null)
+            Log.Info("preview: --scene, --seed, --lang and --pictures take effect once the game is wired in");
+
+        if (script == null) return new PreviewDriver(window.Input);
+
+        var input = new ScriptedInputSource();
+        var runner = new ScriptRunner(script, input);
+        runner.ScreenshotRequested += window.RequestScreenshot;
+        return new ScriptedFrameDriver(new PreviewDriver(input), runner);
+    }
+
+    private static IReadOnlyList<ScriptCommand>? LoadScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"PebbleTown: cannot read script {path}: {e.Message}");
+            return null;
+        }
+        try
+        {
+            return ScriptParser.Parse(text, path);
+        }
+        catch (ScriptFormatException e)
+        {
+            foreach (var line in e.Errors) Console.Error.WriteLine($"PebbleTown: {path} {line}");
+            return null;
+        }
+    }
+
+    /// <summary>--data, else PEBBLETOWN_DATA, else $XDG_DATA_HOME/PebbleTown, else ~/.local/share/PebbleTown.</summary>
+    public static string DataDirectory(AppOptions options)
+    {
+        if (options.DataDirectory != null) return Path.GetFullPath(options.DataDirectory);
+        string? env = Environment.GetEnvironmentVariable("PEBBLETOWN_DATA");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "PebbleTown");
+    }
+
+    private static void OpenLog(AppOptions options)
+    {
+        string folder = DataDirectory(options);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Log.SetFile(Path.Combine(folder, "pebbletown.log"));
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"data folder {folder} is not usable ({e.Message}); logging to the console only");
+        }
     }
 }
