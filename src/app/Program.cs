@@ -2,6 +2,7 @@ using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Input.Scripting;
 using PebbleTown.Platform.MonoGame;
+using PebbleTown.Platform.Storage;
 
 namespace PebbleTown.App;
 
@@ -115,16 +116,7 @@ public static class Program
     }
 
     /// <summary>--data, else PEBBLETOWN_DATA, else $XDG_DATA_HOME/PebbleTown, else ~/.local/share/PebbleTown.</summary>
-    public static string DataDirectory(AppOptions options)
-    {
-        if (options.DataDirectory != null) return Path.GetFullPath(options.DataDirectory);
-        string? env = Environment.GetEnvironmentVariable("PEBBLETOWN_DATA");
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "PebbleTown");
-    }
+    public static string DataDirectory(AppOptions options) => DataFolder.Resolve(options.DataDirectory).Root;
 
     private static void OpenLog(AppOptions options)
     {
