@@ -241,7 +241,7 @@ public class CustomAssetManager : Behaviour
         {
             if (!strict) return copy;
             Log.Warning($"CustomAssetManager: the template {baseGuid} of {guid} is not customisable; its copy is removed");
-            Obj.Destroy(copy.GameObject);
+            Obj.DestroyImmediate(copy.GameObject);
             return null;
         }
 
