@@ -101,7 +101,7 @@ public class CustomAssetManager : Behaviour
     /// is refused, the file is missing, empty or unreadable (kept aside), the base key is missing, the
     /// template is not found or is not customisable, or the chain of templates leads back to itself.
     /// </summary>
-    public T? LoadCustomAsset<T>(string guid, bool loadMannequin) where T : Component
+    public T? LoadCustomAsset<T>(string guid, bool loadMannequin) where T : class
     {
         if (string.IsNullOrEmpty(guid) || !CustomizedGuid.Check(guid, "load it")) return null;
         if (!Enter(guid)) return null;
@@ -118,9 +118,9 @@ public class CustomAssetManager : Behaviour
 
     /// <summary>
     /// The same load (always by "PrefabGuid") as a routine on this manager that reads the file through
-    /// the store's frame-stepped read; onAssetLoaded gets the item or null.
+    /// the store's frame-stepped read; onAssetLoaded gets the item (customisable or not) or null.
     /// </summary>
-    public void LoadCustomAssetAsync<T>(string guid, Action<T?> onAssetLoaded) where T : Component
+    public void LoadCustomAssetAsync<T>(string guid, Action<T?> onAssetLoaded) where T : class
     {
         StartRoutine(LoadAsync(guid, onAssetLoaded));
     }
@@ -132,7 +132,7 @@ public class CustomAssetManager : Behaviour
         StorageManager.Delete(customizedGuid);
     }
 
-    private IEnumerator LoadAsync<T>(string guid, Action<T?> onAssetLoaded) where T : Component
+    private IEnumerator LoadAsync<T>(string guid, Action<T?> onAssetLoaded) where T : class
     {
         T? result = null;
         if (!string.IsNullOrEmpty(guid) && CustomizedGuid.Check(guid, "load it"))
@@ -210,7 +210,7 @@ public class CustomAssetManager : Behaviour
         return null;
     }
 
-    private T? Build<T>(string guid, JSONObject node, string baseKey, bool strict) where T : Component
+    private T? Build<T>(string guid, JSONObject node, string baseKey, bool strict) where T : class
     {
         var baseGuid = node[baseKey].Value;
         if (strict && baseGuid.Length == 0) return null;
@@ -233,13 +233,14 @@ public class CustomAssetManager : Behaviour
             return null;
         }
 
-        if (!Obj.IsAlive(template)) return null;
-        var copy = Obj.Instantiate(template);
-        if (_intermediates.Remove(template)) Obj.DestroyImmediate(template.GameObject);
+        // Only a template's component can be copied; any other asset kind is never a customised item.
+        if (template is not Component source || !Obj.IsAlive(source)) return null;
+        var copy = Obj.Instantiate(source);
+        if (_intermediates.Remove(source)) Obj.DestroyImmediate(source.GameObject);
 
         if (copy is not ICustomizable customizable)
         {
-            if (!strict) return copy;
+            if (!strict) return copy as T;
             Log.Warning($"CustomAssetManager: the template {baseGuid} of {guid} is not customisable; its copy is removed");
             Obj.DestroyImmediate(copy.GameObject);
             return null;
@@ -256,6 +257,6 @@ public class CustomAssetManager : Behaviour
 
         // Built as the template of an outer load: that load copies it and then removes it.
         if (_loading.Count > 1) _intermediates.Add(copy);
-        return copy;
+        return copy as T;
     }
 }

@@ -54,6 +54,7 @@ public static class StorageManager
         var store = new FileStore(dataFolder.Storage, packedFolder ?? DefaultPackedFolder, settings);
         store.External.RemoveLeftoverTemporaryFiles();
         Stores.Set(host, store);
+        Log.Info($"StorageManager: files in {store.ExternalLocation}, packed copies in {store.InternalLocation}");
     }
 
     /// <summary>
@@ -230,7 +231,10 @@ public static class StorageManager
         Log.Info($"StorageManager: erased {count} file(s) under {(relative.Length == 0 ? "the store" : relative)}");
     }
 
-    /// <summary>True when the store holds fewer than 2 files directly in it (sub-folders do not count); a missing store is empty.</summary>
+    /// <summary>
+    /// True when the store holds fewer than 2 files directly in it: files in sub-folders, kept-aside
+    /// and half-written files do not count; a missing store is empty.
+    /// </summary>
     public static bool IsStorageEmpty()
     {
         var store = Store("count the store's files");

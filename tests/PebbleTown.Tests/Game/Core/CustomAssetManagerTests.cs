@@ -33,10 +33,7 @@ public class CustomAssetManagerTests
         {
             Asked.Add(guid);
             if (Templates.TryGetValue(guid, out var template)) return template as T;
-            return typeof(Component).IsAssignableFrom(typeof(T))
-                ? typeof(CustomAssetManager).GetMethod(nameof(CustomAssetManager.LoadCustomAsset))!
-                    .MakeGenericMethod(typeof(T)).Invoke(CustomAssetManager.instance, [guid, false]) as T
-                : null;
+            return CustomAssetManager.instance?.LoadCustomAsset<T>(guid, false);
         }
 
         public List<Doll> DollsInScene() => Obj.FindObjectsByType<Doll>(includeInactive: true);
@@ -67,6 +64,10 @@ public class CustomAssetManagerTests
         loaded.Colour = "blue";
         Assert.True(f.Manager.SaveCustomizable(loaded));
         Assert.Equal("{\"colour\":\"blue\",\"PrefabGuid\":\"doll-template\"}", File.ReadAllText(f.Store.InStore("CustomCharacters/" + Guid1)));
+
+        // Asked for through an interface the item has, the same load gives a doll; an asset kind no template is gives nothing.
+        Assert.Equal("blue", Assert.IsType<Doll>(f.Manager.LoadCustomAsset<ICustomizable>("CustomCharacters/" + Guid1, false)).Colour);
+        Assert.Null(f.Manager.LoadCustomAsset<string>("CustomCharacters/" + Guid1, false));
     }
 
     // One file, two views: the in-game item from "PrefabGuid", the creator's mannequin from "MannequinGuid".

@@ -29,7 +29,7 @@ public class LerpFunctionTests
         }
     }
 
-    // Pass 0 is the start of the move; the Part counts the later passes as steps "after the first".
+    // Pass 0 is the start of the move; the numbers count the passes after it.
     [Theory]
     [InlineData(0.1f, false, -1, 10)]
     [InlineData(0.03f, true, 13, 34)]
