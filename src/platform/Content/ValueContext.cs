@@ -768,14 +768,39 @@ public sealed class ValueContext
         return ok;
     }
 
+    /// <summary>A field whose name is close to the unknown one: another case, or a typo or two away.</summary>
     private static string Suggest(Type type, string name)
     {
+        string? best = null;
+        int bestDistance = int.MaxValue;
         foreach (var f in SerializedFields.Get(type))
         {
-            if (string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase) || string.Equals(f.Name.TrimStart('_'), name.TrimStart('_'), StringComparison.OrdinalIgnoreCase))
-                return $" (did you mean \"{f.Name}\"?)";
+            int d = string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(f.Name.ToLowerInvariant(), name.ToLowerInvariant());
+            if (d < bestDistance)
+            {
+                best = f.Name;
+                bestDistance = d;
+            }
         }
-        return "";
+        return best != null && bestDistance <= Math.Min(2, name.Length / 3) ? $" (did you mean \"{best}\"?)" : "";
+    }
+
+    /// <summary>Edits between two names, a swap of neighbours counting as one.</summary>
+    private static int Distance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+            }
+        }
+        return d[a.Length, b.Length];
     }
 
     private static object? DefaultOf(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
