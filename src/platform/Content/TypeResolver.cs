@@ -58,15 +58,6 @@ public sealed class TypeResolver
 
     public Type? Resolve(string? name) => Resolve(name, out _);
 
-    /// <summary>The name a document should use for the type: the simple name when it is unambiguous.</summary>
-    public string NameOf(Type type)
-    {
-        var candidates = new List<Type>();
-        DefaultIndex.Value.Collect(type.Name, candidates);
-        _extraIndex?.Collect(type.Name, candidates);
-        return candidates.Count == 1 && candidates[0] == type ? type.Name : (type.FullName ?? type.Name).Replace('+', '.');
-    }
-
     /// <summary>Classes marked [ContentExtension] in the searched assemblies, in a stable order.</summary>
     internal IEnumerable<Type> ExtensionTypes => DefaultIndex.Value.Extensions.Concat(_extraIndex?.Extensions ?? Enumerable.Empty<Type>());
 

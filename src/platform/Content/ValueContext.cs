@@ -68,9 +68,13 @@ public sealed class ValueContext
         _members.Clear();
     }
 
-    internal void Push(string member) => _members.Add(member);
+    /// <summary>Steps into a member ("radius") or an item ("[2]") for the location of reports; pair with Pop.</summary>
+    public void Push(string member) => _members.Add(member);
 
-    internal void Pop() => _members.RemoveAt(_members.Count - 1);
+    public void Pop()
+    {
+        if (_members.Count > 0) _members.RemoveAt(_members.Count - 1);
+    }
 
     internal static string Describe(JSONNode node)
     {
