@@ -51,6 +51,7 @@ public sealed class PhysicsWorld2D
     private readonly BroadPhaseGrid _grid = new();
     private readonly List<Collider2D> _loose = new();
     private bool _gridBuilt;
+    private int _leftSinceBuild;
     private int _stamp;
 
     // Per-query scratch (a host runs on one thread).
@@ -110,9 +111,21 @@ public sealed class PhysicsWorld2D
         }
         _items[last] = null!;
         _transforms[last] = null!;
+        if (c._placement != BroadPhasePlacement.Loose) _leftSinceBuild++;
         c._slot = -1;
         c._world = null;
         c._placement = BroadPhasePlacement.None;
+        if (_count == 0) ForgetAll();
+    }
+
+    // The last collider left (a scene unloaded): drop every reference the broad phase holds.
+    private void ForgetAll()
+    {
+        foreach (var c in _loose) c._listedLoose = false;
+        _loose.Clear();
+        _grid.Build(_items, 0);
+        _gridBuilt = false;
+        _leftSinceBuild = 0;
     }
 
     internal void ShapeChanged(Collider2D c)
@@ -156,12 +169,15 @@ public sealed class PhysicsWorld2D
         }
         _loose.RemoveRange(write, _loose.Count - write);
 
-        if (!_gridBuilt || _loose.Count > Math.Max(8, _count / 8))
+        // Rebuild when the loose list gets long, or when many filed colliders left (the grid would
+        // keep them, and their objects, alive).
+        if (!_gridBuilt || _loose.Count + _leftSinceBuild > Math.Max(8, _count / 8))
         {
             foreach (var c in _loose) c._listedLoose = false;
             _loose.Clear();
             _grid.Build(_items, _count);
             _gridBuilt = true;
+            _leftSinceBuild = 0;
         }
     }
 
@@ -256,11 +272,13 @@ public sealed class PhysicsWorld2D
         {
             if (c._placement == BroadPhasePlacement.Grid) TestPoint(c, point, layerMask, ref n);
         }
-        foreach (var c in _grid.Big)
+        var big = _grid.Big;
+        for (int i = 0, count = big.Count; i < count; i++)
         {
-            if (c._placement == BroadPhasePlacement.Big) TestPoint(c, point, layerMask, ref n);
+            if (big[i]._placement == BroadPhasePlacement.Big) TestPoint(big[i], point, layerMask, ref n);
         }
-        foreach (var c in _loose) TestPoint(c, point, layerMask, ref n);
+        // By index: a sorting-order getter that moves something must not break the walk.
+        for (int i = 0, count = _loose.Count; i < count; i++) TestPoint(_loose[i], point, layerMask, ref n);
         return n;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Physics;
 
 namespace PebbleTown.Tests.Platform.Physics;
@@ -226,6 +227,47 @@ public class PointQueryTests
         Assert.Equal("InSecond", Physics2D.OverlapPoint(Origin)!.Name);
         first.Host.MakeCurrent();
         Assert.Equal("InFirst", Physics2D.OverlapPoint(Origin)!.Name);
+    }
+
+    [Fact]
+    public void UnloadedSceneLeavesNoColliderBehind()
+    {
+        var host = new GameHost(1);
+        host.Scenes.Register("Kitchen", 0, _ =>
+        {
+            for (int i = 0; i < 50; i++) new GameObject("Pot" + i).AddComponent<BoxCollider2D>();
+        });
+        host.Scenes.Register("Garden", 1, _ => new GameObject("Tree").AddComponent<CircleCollider2D>());
+        host.Scenes.LoadScene("Kitchen");
+        host.Step(1 / 60.0);
+        var world = PhysicsWorld2D.For(host);
+        Assert.Equal(50, world.OverlapPointAll(Origin).Length);
+
+        host.Scenes.LoadScene("Garden");
+        host.Step(1 / 60.0);
+        host.Step(1 / 60.0);
+        Assert.Equal(1, world.ColliderCount);
+        Assert.Equal("Tree", PhysicsScene.Names(world.OverlapPointAll(Origin)));
+    }
+
+    [Fact]
+    public void StaticQueriesWithNoHostOnTheThreadLogAndFindNothing()
+    {
+        Collider2D? found = null;
+        int count = -1;
+        List<PebbleTown.Platform.Diagnostics.LogEntry> problems = new();
+        var thread = new Thread(() =>
+        {
+            using var log = PebbleTown.Platform.Diagnostics.Log.Capture();
+            found = Physics2D.OverlapPoint(Origin);
+            count = Physics2D.RaycastAll(Origin, -Vector2.UnitY).Length;
+            problems.AddRange(log.Problems);
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(found);
+        Assert.Equal(0, count);
+        Assert.Equal(2, problems.Count);
     }
 
     [Fact]
