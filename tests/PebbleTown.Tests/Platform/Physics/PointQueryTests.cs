@@ -23,9 +23,9 @@ public class PointQueryTests
     public void OverlappingCollidersComeNearestFirst(string a, string b, string c, string expected)
     {
         var scene = new PhysicsScene();
-        foreach (var (name, spec) in new[] { ("A", a), ("B", b), ("C", c) })
+        foreach (var (name, setup) in new[] { ("A", a), ("B", b), ("C", c) })
         {
-            var parts = spec.Split(':');
+            var parts = setup.Split(':');
             var box = scene.Box(name, 0, 0, float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), 2, 2, Layers.Touchable);
             if (parts[1] != "-") box.GameObject.AddComponent<TestSortingOrder>().Order = int.Parse(parts[1]);
         }
