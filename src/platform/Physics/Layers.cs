@@ -49,6 +49,13 @@ public static class Layers
         return layer;
     }
 
+    /// <summary>The layer with this exact name, without logging when there is none.</summary>
+    public static bool TryGetLayer(string? name, out int layer)
+    {
+        layer = Find(name);
+        return layer >= 0;
+    }
+
     /// <summary>The name of a layer; "" for an unnamed slot, and "" (logged) outside 0..31.</summary>
     public static string LayerToName(int layer)
     {
