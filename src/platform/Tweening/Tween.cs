@@ -144,7 +144,6 @@ public abstract class Tween
         }
         if (_loops < 0)
         {
-            if (_duration <= 0) _duration = 0;
             int loop = _duration > 0 ? (int)Math.Floor(Math.Max(0, _elapsed - _delay) / _duration) : 0;
             if (!Begin(callbacks: true)) return;
             ApplyLoop(loop, _loopType == LoopType.Yoyo && (loop & 1) == 1 ? 0f : 1f);

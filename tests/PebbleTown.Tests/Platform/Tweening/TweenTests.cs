@@ -308,6 +308,28 @@ public class TweenTests : TweenTest
     }
 
     [Fact]
+    public void RunningTweensAllocateNothingPerFrame()
+    {
+        var go = new GameObject("busy");
+        go.Transform.TweenMove(new Vector3(5, 5, 0), 2f).SetLoops(-1, LoopType.Yoyo);
+        go.Transform.TweenLocalRotate(90f, 2f).SetEase(Ease.OutBack);
+        go.Transform.TweenPunchScale(new Vector3(0.2f), 2f);
+        go.Transform.TweenShakePosition(2f, 0.1f);
+        var colour = Color.White;
+        Tweens.ToAlpha(() => colour, c => colour = c, 0f, 2f);
+        float value = 0;
+        Tweens.Sequence()
+            .Append(Tweens.To(() => value, v => value = v, 1f, 0.5f))
+            .AppendInterval(0.2f)
+            .Append(Tweens.To(() => value, v => value = v, 0f, 0.5f))
+            .SetLoops(-1);
+        Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void WithoutAHostATweenIsInert()
     {
         float value = 0;
