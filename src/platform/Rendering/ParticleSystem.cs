@@ -219,7 +219,8 @@ public sealed class ParticleSystem : Renderer
         {
             double end = Math.Min(to, duration);
             if (Emission.Enabled) FireBursts(from, end);
-            if (to < duration) break;
+            // Sixty steps of 1/60 must end a one-second cycle even when the sum falls a hair short.
+            if (to < duration - Epsilon) break;
             if (!Main.Looping)
             {
                 _emitting = false;
@@ -227,7 +228,7 @@ public sealed class ParticleSystem : Renderer
                 return;
             }
             from = 0;
-            to -= duration;
+            to = Math.Max(0, to - duration);
         }
         _time = to;
     }
