@@ -31,20 +31,18 @@ internal sealed class RenderSort
         }
     }
 
-    private sealed class EntryComparer : IComparer<Entry>
+    private static int CompareEntries(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            if (a.LayerValue != b.LayerValue) return a.LayerValue < b.LayerValue ? -1 : 1;
-            if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
-            // Larger z is farther away and drawn first.
-            float za = float.IsNaN(a.Z) ? 0 : a.Z, zb = float.IsNaN(b.Z) ? 0 : b.Z;
-            if (za != zb) return za > zb ? -1 : 1;
-            return a.Id.CompareTo(b.Id);
-        }
+        if (a.LayerValue != b.LayerValue) return a.LayerValue < b.LayerValue ? -1 : 1;
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        // Larger z is farther away and drawn first.
+        float za = float.IsNaN(a.Z) ? 0 : a.Z, zb = float.IsNaN(b.Z) ? 0 : b.Z;
+        if (za != zb) return za > zb ? -1 : 1;
+        return a.Id.CompareTo(b.Id);
     }
 
-    private static readonly EntryComparer Comparer = new();
+    // A cached delegate: sorting with an IComparer would make a new delegate on every sort.
+    private static readonly Comparison<Entry> Comparer = CompareEntries;
 
     private readonly List<Entry> _root = new();
     private readonly List<SortingGroup> _touched = new();
