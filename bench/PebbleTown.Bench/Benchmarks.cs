@@ -30,6 +30,7 @@ public static class Benchmarks
         new FrameBenchmark(),
         new RoutineFrameBenchmark(),
         new InstantiateBenchmark(),
+        new RenderBenchmark(),
     };
 
     public static bool IsOptimized =>

@@ -96,10 +96,12 @@ public class FrameBuildTests : RenderTest
         MakeSprite("Grouped", Rgba32.White, Vector2.One, Vector3.Zero, group.Transform);
         var frame = new RenderFrame();
         for (int i = 0; i < 20; i++) Drawing.Build(frame);
+        // The thread's count can jump by one 8 KB allocation quantum when another test's garbage
+        // starts a collection meanwhile, so measure many frames: even 16 bytes a frame would show.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Drawing.Build(frame);
+        for (int i = 0; i < 1000; i++) Drawing.Build(frame);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 100 frames");
+        Assert.True(allocated < 16 * 1000, $"{allocated} bytes allocated over 1000 frames");
         Assert.Equal(51, frame.Passes[0].Quads.Count);
     }
 }
