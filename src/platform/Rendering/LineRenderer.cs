@@ -18,7 +18,8 @@ public sealed class LineRenderer : Renderer
     public const int MaxPositions = 16384;
     private const float MiterLimit = 4f;
 
-    [SerializeField] private Vector3[] _positions = Array.Empty<Vector3>();
+    /// <summary>The points; <see cref="PositionCount"/> and <see cref="SetPositions"/> resize them.</summary>
+    public Vector3[] Positions = Array.Empty<Vector3>();
 
     /// <summary>True: positions are world points; false: local points of this object.</summary>
     public bool UseWorldSpace = true;
@@ -40,45 +41,47 @@ public sealed class LineRenderer : Renderer
     public Gradient? ColorGradient;
 
     [NonSerialized] private Vector2[] _world = Array.Empty<Vector2>();
+
+    private Vector3[] Points => Positions ??= Array.Empty<Vector3>();
     [NonSerialized] private float[] _distance = Array.Empty<float>();
 
     public int PositionCount
     {
-        get => _positions.Length;
+        get => Points.Length;
         set
         {
             int n = Math.Clamp(value, 0, MaxPositions);
             if (n != value) Log.Warning($"LineRenderer on '{Name}': {value} positions is outside 0..{MaxPositions}; using {n}");
-            if (n != _positions.Length) Array.Resize(ref _positions, n);
+            if (n != Points.Length) Array.Resize(ref Positions, n);
         }
     }
 
     public void SetPosition(int index, Vector3 position)
     {
-        if ((uint)index >= (uint)_positions.Length)
+        if ((uint)index >= (uint)Points.Length)
         {
-            Log.Warning($"LineRenderer on '{Name}': position {index} is outside the {_positions.Length} positions; ignored");
+            Log.Warning($"LineRenderer on '{Name}': position {index} is outside the {Points.Length} positions; ignored");
             return;
         }
-        _positions[index] = position;
+        Points[index] = position;
     }
 
-    public Vector3 GetPosition(int index) => (uint)index < (uint)_positions.Length ? _positions[index] : Vector3.Zero;
+    public Vector3 GetPosition(int index) => (uint)index < (uint)Points.Length ? Points[index] : Vector3.Zero;
 
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         PositionCount = positions.Length;
-        positions[.._positions.Length].CopyTo(_positions);
+        positions[..Points.Length].CopyTo(Points);
     }
 
     public int GetPositions(Span<Vector3> into)
     {
-        int n = Math.Min(into.Length, _positions.Length);
-        _positions.AsSpan(0, n).CopyTo(into);
+        int n = Math.Min(into.Length, Points.Length);
+        Points.AsSpan(0, n).CopyTo(into);
         return n;
     }
 
-    protected internal override bool HasContent => _positions.Length >= 2;
+    protected internal override bool HasContent => Points.Length >= 2;
 
     /// <summary>Width at a fraction 0..1 of the length.</summary>
     public float WidthAt(float t)
@@ -120,7 +123,7 @@ public sealed class LineRenderer : Renderer
 
     private int ToWorld()
     {
-        int n = _positions.Length;
+        int n = Points.Length;
         if (_world.Length < n + 1)
         {
             _world = new Vector2[n + 1];
@@ -128,12 +131,12 @@ public sealed class LineRenderer : Renderer
         }
         if (UseWorldSpace)
         {
-            for (int i = 0; i < n; i++) _world[i] = new Vector2(_positions[i].X, _positions[i].Y);
+            for (int i = 0; i < n; i++) _world[i] = new Vector2(Points[i].X, Points[i].Y);
         }
         else
         {
             var m = new Affine2D(Transform.LocalToWorldMatrix);
-            for (int i = 0; i < n; i++) _world[i] = m.Apply(_positions[i].X, _positions[i].Y);
+            for (int i = 0; i < n; i++) _world[i] = m.Apply(Points[i].X, Points[i].Y);
         }
         return n;
     }

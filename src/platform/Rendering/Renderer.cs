@@ -24,37 +24,35 @@ public enum MaskInteraction
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    [SerializeField] private string _sortingLayerName = SortingLayers.DefaultName;
-    [SerializeField] private int _sortingOrder;
-    [SerializeField] private MaskInteraction _maskInteraction;
-    [SerializeField] private Material? _sharedMaterial;
+    /// <summary>The sorting layer by name (see <see cref="SortingLayers"/>); an unknown name draws on "Default".</summary>
+    public string SortingLayerName = SortingLayers.DefaultName;
 
+    /// <summary>Order inside the sorting layer: higher draws later (in front).</summary>
+    public int SortingOrder;
+
+    public MaskInteraction MaskInteraction;
+
+    /// <summary>The material as assigned, maybe shared with other renderers. Null draws with plain values.</summary>
+    public Material? SharedMaterial;
+
+    [NonSerialized] private string? _resolvedLayerName;
     [NonSerialized] private int _layerId;
     [NonSerialized] private int _layerTableVersion = -1;
-    [NonSerialized] private bool _ownsMaterial;
+    [NonSerialized] private Material? _instance;
     [NonSerialized] private MaterialPropertyBlock? _block;
     [NonSerialized] internal int _registryIndex = -1;
     [NonSerialized] internal bool _visible;
 
-    public string SortingLayerName
-    {
-        get => _sortingLayerName;
-        set
-        {
-            _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayers.DefaultName : value;
-            _layerTableVersion = -1;
-        }
-    }
-
-    /// <summary>The sorting layer's id (see <see cref="SortingLayers"/>); an unknown name gives "Default".</summary>
+    /// <summary>The sorting layer's id; an unknown name gives "Default" (logged once per name).</summary>
     public int SortingLayerID
     {
         get
         {
             int version = SortingLayers.Version;
-            if (_layerTableVersion != version)
+            if (_layerTableVersion != version || !ReferenceEquals(_resolvedLayerName, SortingLayerName))
             {
-                _layerId = SortingLayers.Resolve(_sortingLayerName);
+                _layerId = SortingLayers.Resolve(SortingLayerName);
+                _resolvedLayerName = SortingLayerName;
                 _layerTableVersion = version;
             }
             return _layerId;
@@ -70,51 +68,28 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    /// <summary>Order inside the sorting layer: higher draws later (in front).</summary>
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set => _sortingOrder = value;
-    }
-
-    public MaskInteraction MaskInteraction
-    {
-        get => _maskInteraction;
-        set => _maskInteraction = value;
-    }
-
-    /// <summary>The material as assigned, maybe shared with other renderers. Null draws with plain values.</summary>
-    public Material? SharedMaterial
-    {
-        get => _sharedMaterial;
-        set
-        {
-            _sharedMaterial = value;
-            _ownsMaterial = false;
-        }
-    }
-
     /// <summary>
-    /// This renderer's own material: the first read copies the shared one (or makes an empty one),
-    /// so changes here touch no other renderer. Assigning makes the given material shared.
+    /// This renderer's own material: the first read copies the shared one (or makes an empty one)
+    /// and makes the copy the shared material, so changes here touch no other renderer. Assigning
+    /// sets the shared material.
     /// </summary>
     public Material Material
     {
         get
         {
-            if (!_ownsMaterial || _sharedMaterial == null)
+            if (_instance == null || !ReferenceEquals(_instance, SharedMaterial))
             {
-                var source = _sharedMaterial;
-                _sharedMaterial = source != null ? new Material(source) { Name = source.Name + " (Instance)" } : new Material(GetType().Name + " (Instance)");
-                _ownsMaterial = true;
+                var source = SharedMaterial;
+                _instance = source != null ? new Material(source) { Name = source.Name + " (Instance)" } : new Material(GetType().Name + " (Instance)");
+                SharedMaterial = _instance;
             }
-            return _sharedMaterial;
+            return _instance;
         }
         set => SharedMaterial = value;
     }
 
     /// <summary>Whether <see cref="Material"/> has made a copy of its own for this renderer.</summary>
-    public bool HasOwnMaterial => _ownsMaterial && _sharedMaterial != null;
+    public bool HasOwnMaterial => _instance != null && ReferenceEquals(_instance, SharedMaterial);
 
     /// <summary>Copies the block's values into this renderer's block (null or empty clears it).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
@@ -157,7 +132,7 @@ public abstract class Renderer : Behaviour
     protected bool TryGetMaterialFloat(int id, out float value)
     {
         if (_block != null && _block.TryGetFloat(id, out value)) return true;
-        if (_sharedMaterial != null && _sharedMaterial.TryGetFloat(id, out value)) return true;
+        if (SharedMaterial != null && SharedMaterial.TryGetFloat(id, out value)) return true;
         value = 0;
         return false;
     }
@@ -165,14 +140,14 @@ public abstract class Renderer : Behaviour
     protected bool TryGetMaterialColor(int id, out Color value)
     {
         if (_block != null && _block.TryGetColor(id, out value)) return true;
-        if (_sharedMaterial != null && _sharedMaterial.TryGetColor(id, out value)) return true;
+        if (SharedMaterial != null && SharedMaterial.TryGetColor(id, out value)) return true;
         value = Color.Clear;
         return false;
     }
 
-    protected ITextureSource? GetMaterialTexture(int id) => _block?.GetTexture(id) ?? _sharedMaterial?.GetTexture(id);
+    protected ITextureSource? GetMaterialTexture(int id) => _block?.GetTexture(id) ?? SharedMaterial?.GetTexture(id);
 
-    private bool HasMaterialValues => (_block != null && _block.Count > 0) || (_sharedMaterial != null && _sharedMaterial.Count > 0);
+    private bool HasMaterialValues => (_block != null && _block.Count > 0) || (SharedMaterial != null && SharedMaterial.Count > 0);
 
     /// <summary>The colour after "_Color", "_Tint" and "_LightColor"/"_BlendValue".</summary>
     protected Vector4 ApplyMaterialColor(Vector4 color)
@@ -201,7 +176,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>The blend of the material (alpha without one).</summary>
-    internal BlendMode EffectiveBlend => _sharedMaterial?.Blend ?? BlendMode.Alpha;
+    internal BlendMode EffectiveBlend => SharedMaterial?.Blend ?? BlendMode.Alpha;
 
     // ---- registration ----
 

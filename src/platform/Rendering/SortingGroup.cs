@@ -10,9 +10,10 @@ namespace PebbleTown.Platform.Rendering;
 /// </summary>
 public sealed class SortingGroup : Behaviour
 {
-    [SerializeField] private string _sortingLayerName = SortingLayers.DefaultName;
-    [SerializeField] private int _sortingOrder;
+    public string SortingLayerName = SortingLayers.DefaultName;
+    public int SortingOrder;
 
+    [NonSerialized] private string? _resolvedLayerName;
     [NonSerialized] private int _layerId;
     [NonSerialized] private int _layerTableVersion = -1;
 
@@ -20,35 +21,20 @@ public sealed class SortingGroup : Behaviour
     [NonSerialized] internal int _frameStamp = -1;
     [NonSerialized] internal readonly List<RenderSort.Entry> _members = new();
 
-    public string SortingLayerName
-    {
-        get => _sortingLayerName;
-        set
-        {
-            _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayers.DefaultName : value;
-            _layerTableVersion = -1;
-        }
-    }
-
     public int SortingLayerID
     {
         get
         {
             int version = SortingLayers.Version;
-            if (_layerTableVersion != version)
+            if (_layerTableVersion != version || !ReferenceEquals(_resolvedLayerName, SortingLayerName))
             {
-                _layerId = SortingLayers.Resolve(_sortingLayerName);
+                _layerId = SortingLayers.Resolve(SortingLayerName);
+                _resolvedLayerName = SortingLayerName;
                 _layerTableVersion = version;
             }
             return _layerId;
         }
         set => SortingLayerName = SortingLayers.IdToName(value);
-    }
-
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set => _sortingOrder = value;
     }
 
     protected override void OnEnable()

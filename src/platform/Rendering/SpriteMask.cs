@@ -15,40 +15,29 @@ public sealed class SpriteMask : Renderer
     /// <summary>The stencil value every mask writes and masked renderers test.</summary>
     public const int StencilId = 1;
 
-    [SerializeField] private Sprite? _sprite;
-    [SerializeField] private float _alphaCutoff = 0.2f;
-
-    public Sprite? Sprite
-    {
-        get => _sprite;
-        set => _sprite = value;
-    }
+    public Sprite? Sprite;
 
     /// <summary>Alpha (0..1) below which the sprite does not mask.</summary>
-    public float AlphaCutoff
-    {
-        get => _alphaCutoff;
-        set => _alphaCutoff = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.2f;
-    }
+    public float AlphaCutoff = 0.2f;
 
     internal override bool IsMask => true;
 
-    protected internal override bool HasContent => _sprite != null;
+    protected internal override bool HasContent => Sprite != null;
 
     public override WorldBounds Bounds
     {
         get
         {
-            if (_sprite == null) return new WorldBounds(Transform.Position, Vector3.Zero);
-            var min = _sprite.BoundsMin;
-            var max = _sprite.BoundsMax;
+            if (Sprite == null) return new WorldBounds(Transform.Position, Vector3.Zero);
+            var min = Sprite.BoundsMin;
+            var max = Sprite.BoundsMax;
             return new Affine2D(Transform.LocalToWorldMatrix).BoundsOf(min.X, min.Y, max.X, max.Y, Transform.Position.Z);
         }
     }
 
     protected internal override void Draw(RenderContext context)
     {
-        var sprite = _sprite;
+        var sprite = Sprite;
         if (sprite == null) return;
         var m = new Affine2D(Transform.LocalToWorldMatrix);
         var min = sprite.BoundsMin;
@@ -66,7 +55,7 @@ public sealed class SpriteMask : Renderer
             Blend = BlendMode.Alpha,
             Mask = MaskMode.Write,
             MaskId = StencilId,
-            MaskCutoff = _alphaCutoff,
+            MaskCutoff = float.IsFinite(AlphaCutoff) ? Math.Clamp(AlphaCutoff, 0f, 1f) : 0.2f,
         });
     }
 }

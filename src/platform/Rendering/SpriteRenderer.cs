@@ -27,74 +27,45 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>More tiles than this per renderer are drawn larger instead (a tiny sprite over a huge area).</summary>
     public const int MaxTiles = 4096;
 
-    [SerializeField] private Sprite? _sprite;
-    [SerializeField] private Color _color = Color.White;
-    [SerializeField] private bool _flipX;
-    [SerializeField] private bool _flipY;
-    [SerializeField] private SpriteDrawMode _drawMode;
-    [SerializeField] private Vector2 _size;
-
-    [NonSerialized] private bool _warnedTiles;
-
-    public Sprite? Sprite
-    {
-        get => _sprite;
-        set => _sprite = value;
-    }
+    public Sprite? Sprite;
 
     /// <summary>Tint with alpha (straight); values above 1 are clamped when drawn.</summary>
-    public Color Color
-    {
-        get => _color;
-        set => _color = value;
-    }
+    public Color Color = Color.White;
 
-    public bool FlipX
-    {
-        get => _flipX;
-        set => _flipX = value;
-    }
+    public bool FlipX;
+    public bool FlipY;
+    public SpriteDrawMode DrawMode;
 
-    public bool FlipY
-    {
-        get => _flipY;
-        set => _flipY = value;
-    }
+    /// <summary>Drawn size in world units for Sliced and Tiled; zero draws at the sprite's size. Not used in Simple mode.</summary>
+    public Vector2 Size;
 
-    public SpriteDrawMode DrawMode
+    [NonSerialized] private bool _warnedTiles, _warnedSize;
+
+    /// <summary>The size actually drawn: the sprite's in Simple mode (or while Size is zero), else Size.</summary>
+    public Vector2 DrawnSize
     {
-        get => _drawMode;
-        set
+        get
         {
-            // Switching to a sized mode starts from the sprite's own size, as an editor would.
-            if (value != SpriteDrawMode.Simple && _size == Vector2.Zero && _sprite != null) _size = _sprite.Size;
-            _drawMode = value;
-        }
-    }
-
-    /// <summary>Drawn size in world units for Sliced and Tiled; reads the sprite's size in Simple mode.</summary>
-    public Vector2 Size
-    {
-        get => _drawMode == SpriteDrawMode.Simple || _size == Vector2.Zero ? _sprite?.Size ?? _size : _size;
-        set
-        {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            var sprite = Sprite;
+            if (DrawMode == SpriteDrawMode.Simple || Size == Vector2.Zero) return sprite?.Size ?? Vector2.Zero;
+            if (!float.IsFinite(Size.X) || !float.IsFinite(Size.Y))
             {
-                Log.Warning($"SpriteRenderer on '{Name}': size {value} is not a number; kept {_size}");
-                return;
+                if (!_warnedSize) Log.Warning($"SpriteRenderer on '{Name}': size {Size} is not a number; drawn at the sprite's size");
+                _warnedSize = true;
+                return sprite?.Size ?? Vector2.Zero;
             }
-            _size = Vector2.Abs(value);
+            return Vector2.Abs(Size);
         }
     }
 
-    protected internal override bool HasContent => _sprite != null;
+    protected internal override bool HasContent => Sprite != null;
 
     public override WorldBounds Bounds
     {
         get
         {
             var z = Transform.Position.Z;
-            if (_sprite == null) return new WorldBounds(Transform.Position, Vector3.Zero);
+            if (Sprite == null) return new WorldBounds(Transform.Position, Vector3.Zero);
             LocalRect(out var x0, out var y0, out var x1, out var y1);
             return new Affine2D(Transform.LocalToWorldMatrix).BoundsOf(x0, y0, x1, y1, z);
         }
@@ -103,34 +74,34 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>The drawn rectangle in local units, relative to the pivot, flips applied.</summary>
     private void LocalRect(out float x0, out float y0, out float x1, out float y1)
     {
-        var sprite = _sprite!;
+        var sprite = Sprite!;
         Vector2 min, max;
-        if (_drawMode == SpriteDrawMode.Simple)
+        if (DrawMode == SpriteDrawMode.Simple)
         {
             min = sprite.BoundsMin;
             max = sprite.BoundsMax;
         }
         else
         {
-            var size = Size;
+            var size = DrawnSize;
             min = -sprite.Pivot * size;
             max = min + size;
         }
-        x0 = _flipX ? -max.X : min.X;
-        x1 = _flipX ? -min.X : max.X;
-        y0 = _flipY ? -max.Y : min.Y;
-        y1 = _flipY ? -min.Y : max.Y;
+        x0 = FlipX ? -max.X : min.X;
+        x1 = FlipX ? -min.X : max.X;
+        y0 = FlipY ? -max.Y : min.Y;
+        y1 = FlipY ? -min.Y : max.Y;
     }
 
     protected internal override void Draw(RenderContext context)
     {
-        var sprite = _sprite;
+        var sprite = Sprite;
         if (sprite == null) return;
         var matrix = new Affine2D(Transform.LocalToWorldMatrix);
         LocalRect(out var bx0, out var by0, out var bx1, out var by1);
         if (!context.InView(matrix.BoundsOf(bx0, by0, bx1, by1, 0))) return;
 
-        var color = ApplyMaterialColor(_color.ToVector4());
+        var color = ApplyMaterialColor(Color.ToVector4());
         if (color.W <= 0) return;
         ITextureSource texture = sprite.Texture;
         var source = sprite.Source;
@@ -143,8 +114,8 @@ public sealed class SpriteRenderer : Renderer
             texture = replaced;
         }
 
-        var quad = new SpriteQuads(context, matrix, texture, color, _flipX, _flipY);
-        switch (_drawMode)
+        var quad = new SpriteQuads(context, matrix, texture, color, FlipX, FlipY);
+        switch (DrawMode)
         {
             case SpriteDrawMode.Simple:
                 DrawSimple(ref quad, sprite, source);
@@ -159,7 +130,7 @@ public sealed class SpriteRenderer : Renderer
         if (quad.Coarsened && !_warnedTiles)
         {
             _warnedTiles = true;
-            Log.Warning($"SpriteRenderer on '{Name}': tiling {sprite.Name} over {Size} needs more than {MaxTiles} tiles; drawn with larger tiles");
+            Log.Warning($"SpriteRenderer on '{Name}': tiling {sprite.Name} over {DrawnSize} needs more than {MaxTiles} tiles; drawn with larger tiles");
         }
     }
 
@@ -180,7 +151,7 @@ public sealed class SpriteRenderer : Renderer
 
     private void DrawNineSlice(ref SpriteQuads quad, Sprite sprite, Vector4 source, bool tiled)
     {
-        var size = Size;
+        var size = DrawnSize;
         var min = -sprite.Pivot * size;
         var max = min + size;
         var b = sprite.Border;

@@ -15,7 +15,7 @@ namespace PebbleTown.Platform.Rendering;
 /// </summary>
 public sealed class WorldText : Renderer
 {
-    [SerializeField] private string _text = "";
+    public string Text = "";
 
     /// <summary>Em size in world units.</summary>
     public float FontSize = 0.5f;
@@ -66,13 +66,7 @@ public sealed class WorldText : Renderer
         }
     }
 
-    public string Text
-    {
-        get => _text;
-        set => _text = value ?? "";
-    }
-
-    protected internal override bool HasContent => _text.Length > 0;
+    protected internal override bool HasContent => !string.IsNullOrEmpty(Text);
 
     /// <summary>The layout options in raster pixels.</summary>
     public TextOptions Options
@@ -97,7 +91,7 @@ public sealed class WorldText : Renderer
     private float Ppu => RasterPixelsPerUnit > 0 && float.IsFinite(RasterPixelsPerUnit) ? RasterPixelsPerUnit : 100f;
 
     /// <summary>The measured layout (pixels at <see cref="RasterPixelsPerUnit"/>), or null without a text engine.</summary>
-    public TextLayout? Layout => SharedTextRenderer?.Measure(_text, Options);
+    public TextLayout? Layout => SharedTextRenderer?.Measure(Text ?? "", Options);
 
     /// <summary>The box's top-left corner relative to the object, in world units (y up).</summary>
     private Vector2 BoxTopLeft(Vector2 boxPixels)
@@ -112,7 +106,7 @@ public sealed class WorldText : Renderer
     {
         get
         {
-            var layout = _text.Length > 0 ? Layout : null;
+            var layout = HasContent ? Layout : null;
             if (layout == null) return new WorldBounds(Transform.Position, Vector3.Zero);
             var tl = BoxTopLeft(layout.BoxSize);
             var size = layout.BoxSize / Ppu;
@@ -122,10 +116,10 @@ public sealed class WorldText : Renderer
 
     protected internal override void Draw(RenderContext context)
     {
-        if (_text.Length == 0) return;
+        if (!HasContent) return;
         var engine = SharedTextRenderer;
         if (engine == null) return;
-        var image = engine.Render(_text, Options);
+        var image = engine.Render(Text, Options);
         var texture = image.Texture;
         float ppu = Ppu;
         var tl = BoxTopLeft(image.Layout.BoxSize);

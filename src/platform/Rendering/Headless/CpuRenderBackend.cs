@@ -10,12 +10,13 @@ namespace PebbleTown.Platform.Rendering.Headless;
 /// window, and anything that needs pixels headless. Correct rather than fast.
 /// <list type="bullet">
 /// <item>Quads are drawn without edge antialiasing (a pixel is covered when its centre is, as on a
-///   GPU, so neighbouring quads leave no seams) and with bilinear sampling.</item>
+///   GPU, so neighbouring quads leave no seams) and with bilinear sampling. An empty source
+///   rectangle means the whole texture.</item>
 /// <item>Blends: alpha (source over), additive (destination plus source times its alpha), multiply
 ///   (destination times source, faded by the source alpha).</item>
 /// <item>Masks: every pass has a stencil byte per pixel, cleared when the pass starts. A Write quad
-///   stores its MaskId where its alpha (texture times colour) reaches the cut-off; Inside quads
-///   draw only where the stencil holds their MaskId, Outside quads only where it does not.</item>
+///   stores its MaskId where its texture's alpha reaches the cut-off (its colour is ignored);
+///   Inside quads draw only where the stencil holds their MaskId, Outside quads only where it does not.</item>
 /// <item>A texture that is an <see cref="IRenderTargetTexture"/> of a target this backend drew is
 ///   sampled from that target as it is at that moment.</item>
 /// </list>
@@ -219,7 +220,10 @@ public sealed class CpuRenderBackend : IRenderBackend, IDisposable
         surface.EnsureScratch();
         var scratch = surface.Scratch!;
         scratch.Erase(SKColors.Transparent, box);
-        DrawQuadOn(surface.ScratchCanvas!, q, SKBlendMode.SrcOver);
+        // The texture's own alpha decides; a tint does not thin the mask.
+        var shape = q;
+        shape.Color = Vector4.One;
+        DrawQuadOn(surface.ScratchCanvas!, shape, SKBlendMode.SrcOver);
         surface.ScratchCanvas!.Flush();
         var pixels = scratch.GetPixelSpan();
         int cutoff = Math.Max(1, (int)MathF.Ceiling(Math.Clamp(q.MaskCutoff, 0f, 1f) * 255f - 0.5f));
@@ -299,7 +303,8 @@ public sealed class CpuRenderBackend : IRenderBackend, IDisposable
         try
         {
             var s = q.Source;
-            if (!(s.Z > 0) || !(s.W > 0)) return;
+            // An empty source rectangle means the whole texture (as on the GPU backend).
+            if (!(s.Z > 0) || !(s.W > 0)) s = new Vector4(0, 0, image.Width, image.Height);
             using var filter = IsWhite(color) ? null : Tint(color);
             paint.ColorFilter = filter;
             var u = q.TopRight - q.TopLeft;

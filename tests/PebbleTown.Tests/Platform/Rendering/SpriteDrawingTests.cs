@@ -185,6 +185,31 @@ public class SpriteDrawingTests : RenderTest
     }
 
     [Fact]
+    public void ACopyOfATemplateKeepsTheRendererStateAndMakesItsOwnMaterialCopy()
+    {
+        var template = GameObject.CreateTemplate("Cup");
+        var original = template.AddComponent<SpriteRenderer>();
+        original.Sprite = TwoTone();
+        original.Color = new Color(1, 0, 0, 0.5f);
+        original.SortingOrder = 7;
+        original.SortingLayerName = "SpriteDrawingTests.Layer";
+        original.MaskInteraction = MaskInteraction.VisibleInsideMask;
+        var shared = new Material("Glaze");
+        original.SharedMaterial = shared;
+
+        var copy = Obj.Instantiate(template).GetComponent<SpriteRenderer>()!;
+        Assert.Same(original.Sprite, copy.Sprite);
+        Assert.Equal(original.Color, copy.Color);
+        Assert.Equal(7, copy.SortingOrder);
+        Assert.Equal("SpriteDrawingTests.Layer", copy.SortingLayerName);
+        Assert.Equal(MaskInteraction.VisibleInsideMask, copy.MaskInteraction);
+        Assert.Same(shared, copy.SharedMaterial);
+        copy.Material.SetFloat("_ClipThreshold", 0.5f);
+        Assert.False(shared.HasProperty("_ClipThreshold"));
+        Assert.False(original.HasOwnMaterial);
+    }
+
+    [Fact]
     public void RenderersOutsideTheViewAreCulledAndReportNotVisible()
     {
         var inside = Show(TwoTone(), Vector3.Zero);
