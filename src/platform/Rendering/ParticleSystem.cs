@@ -127,6 +127,7 @@ public sealed class ParticleSystem : Renderer
 
     protected override void Update()
     {
+        EnsureModules();
         if (_paused) return;
         if (!_playing && _count == 0) return;
         Advance(Host.Time.DeltaTime * Speed);
@@ -134,6 +135,7 @@ public sealed class ParticleSystem : Renderer
 
     protected override void OnRendererEnable()
     {
+        EnsureModules();
         if (Main.PlayOnAwake) PlaySelf();
     }
 
@@ -141,6 +143,19 @@ public sealed class ParticleSystem : Renderer
     {
         _count = 0;
         _playing = _emitting = _paused = false;
+    }
+
+    /// <summary>Content may leave a module out (null): it gets the defaults, once, with a log line.</summary>
+    private void EnsureModules()
+    {
+        if (Main != null && Emission?.Bursts != null && Shape != null && ColorOverLifetime != null && SizeOverLifetime != null) return;
+        Log.Warning($"ParticleSystem on '{Name}': a settings module was missing; using its defaults");
+        Main ??= new ParticleMain();
+        Emission ??= new ParticleEmission();
+        Emission.Bursts ??= new List<ParticleBurst>();
+        Shape ??= new ParticleShape();
+        ColorOverLifetime ??= new ParticleColorOverLifetime();
+        SizeOverLifetime ??= new ParticleSizeOverLifetime();
     }
 
     private void ForEach(bool withChildren, Action<ParticleSystem> action)
@@ -251,6 +266,7 @@ public sealed class ParticleSystem : Renderer
 
     private bool EmitOne(in ParticleEmitParams emit)
     {
+        EnsureModules();
         int max = Math.Clamp(Main.MaxParticles, 0, HardMaxParticles);
         if (_count >= max)
         {
@@ -363,6 +379,7 @@ public sealed class ParticleSystem : Renderer
         get
         {
             if (_count == 0) return new WorldBounds(Transform.Position, Vector3.Zero);
+            EnsureModules();
             bool local = Main.SimulationSpace == ParticleSimulationSpace.Local;
             var m = new Affine2D(Transform.LocalToWorldMatrix);
             float scale = local ? ScaleOf(m) : 1;
@@ -385,6 +402,7 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void Draw(RenderContext context)
     {
+        EnsureModules();
         if (_count == 0 || !context.InView(Bounds)) return;
         bool local = Main.SimulationSpace == ParticleSimulationSpace.Local;
         var m = new Affine2D(Transform.LocalToWorldMatrix);

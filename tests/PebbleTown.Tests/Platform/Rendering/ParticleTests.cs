@@ -152,6 +152,18 @@ public class ParticleTests : RenderTest
     }
 
     [Fact]
+    public void AMissingSettingsModuleFallsBackToItsDefaultsWithOneLogLine()
+    {
+        var ps = MakeSystem(10, 1);
+        ps.Emission = null!;
+        ps.Play();
+        using var log = PebbleTown.Platform.Diagnostics.Log.Capture();
+        Seconds(0.5f);
+        Assert.Equal(5, ps.ParticleCount);
+        Assert.Single(log.Entries, e => e.Message.Contains("module"));
+    }
+
+    [Fact]
     public void ASeededHostRepeatsTheSameParticlesAndACopyPlaysOnItsOwn()
     {
         static List<Vector2> Run(int seed)
