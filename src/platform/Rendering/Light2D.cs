@@ -115,7 +115,7 @@ public static class LightingRules
     /// The object layer whose renderers are unlit, or -1 for none. A function so it can read the
     /// physics layer table ("Layer_NoLighting" is layer 10 there).
     /// </summary>
-    public static Func<int> UnlitObjectLayer { get; set; } = () => 10;
+    public static Func<int> UnlitObjectLayer { get; set; } = () => PebbleTown.Platform.Physics.Layers.NoLighting;
 
     private sealed record LayerCache(int Version, int Id);
 

@@ -22,13 +22,16 @@ public enum MaskInteraction
 /// The render system draws every enabled renderer on an active object in one order for the whole
 /// game (see <see cref="RenderSystem"/>). Subclasses add quads in <see cref="Draw"/>.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISortingOrderSource
 {
     /// <summary>The sorting layer by name (see <see cref="SortingLayers"/>); an unknown name draws on "Default".</summary>
     public string SortingLayerName = SortingLayers.DefaultName;
 
     /// <summary>Order inside the sorting layer: higher draws later (in front).</summary>
     public int SortingOrder;
+
+    /// <summary>Point probes rank overlapping touch colliders by the renderer's order.</summary>
+    int PebbleTown.Platform.Physics.ISortingOrderSource.SortingOrderForQueries => SortingOrder;
 
     public MaskInteraction MaskInteraction;
 
