@@ -483,19 +483,22 @@ public sealed class EventSystem : IHostSystem
         {
             RaycastAll(data, results);
             data.PointerCurrentRaycast = results.Count > 0 ? results[0] : default;
+            FinishRelease(data, gen, results);
         }
         finally
         {
             ReturnResults(results);
         }
+    }
 
+    private void FinishRelease(PointerEventData data, int gen, List<RaycastResult> results)
+    {
         var press = data.PointerPress;
         if (press != null && press.IsAlive)
         {
             ExecuteEvents.Execute(press, data, ExecuteEvents.PointerUp);
             if (data.Generation != gen) return;
-            var clickGo = ExecuteEvents.GetEventHandler<IPointerClickHandler>(data.PointerCurrentRaycast.GameObject);
-            if (data.EligibleForClick && clickGo == press)
+            if (data.EligibleForClick && IsOverClickHandler(results, press))
             {
                 ExecuteEvents.Execute(press, data, ExecuteEvents.PointerClick);
                 if (data.Generation != gen) return;
@@ -508,6 +511,20 @@ public sealed class EventSystem : IHostSystem
         }
         data.EndPress();
         UpdateHover(data, null);
+    }
+
+    /// <summary>
+    /// Whether the release point is over the press holder: the top hit's click handler, or, going
+    /// down through world hits (which a press can pass through), a lower one's. UI hits are opaque.
+    /// </summary>
+    private static bool IsOverClickHandler(List<RaycastResult> results, GameObject press)
+    {
+        foreach (var hit in results)
+        {
+            if (ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit.GameObject) == press) return true;
+            if (hit.Module?.IsUserInterface == true) return false;
+        }
+        return false;
     }
 
     /// <summary>Lets go of a held pointer: release to the press holder, end of drag, no click.</summary>

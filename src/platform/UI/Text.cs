@@ -192,24 +192,23 @@ public class Text : Graphic, ILayoutElement
         if (_caretIndex >= 0) AddCaret(builder, engine, options, r, scale);
     }
 
-    /// <summary>Keeps the lines that fit the box whole.</summary>
+    /// <summary>Keeps the lines that fit the box whole; ink beyond the kept lines' outer edges stays.</summary>
     private static bool TruncateToWholeLines(ref UIQuad quad, TextLayout layout, Rect r, float scale)
     {
         float boxHeight = r.Height * scale;
-        float first = float.MaxValue, last = float.MinValue;
         const float slack = 0.5f;
-        foreach (var line in layout.Lines)
+        int first = -1, last = -1;
+        var lines = layout.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
-            float bottom = line.Top + layout.LineHeight;
-            if (line.Top < -slack || bottom > boxHeight + slack) continue;
-            first = MathF.Min(first, line.Top);
-            last = MathF.Max(last, bottom);
+            float bottom = lines[i].Top + layout.LineHeight;
+            if (lines[i].Top < -slack || bottom > boxHeight + slack) continue;
+            if (first < 0) first = i;
+            last = i;
         }
-        if (first > last) return false;
-        // Keep ink that hangs a little over the kept lines (descenders), but not the next line.
-        float pad = layout.LineHeight * 0.15f;
-        float top = r.YMax - MathF.Max(0, first - pad) / scale;
-        float bottomY = r.YMax - MathF.Min(boxHeight, last + pad) / scale;
+        if (first < 0) return false;
+        float top = first > 0 ? r.YMax - lines[first].Top / scale : float.MaxValue;
+        float bottomY = last < lines.Count - 1 ? r.YMax - (lines[last].Top + layout.LineHeight) / scale : float.MinValue;
         return UIQuad.Crop(ref quad, new Vector2(float.MinValue, bottomY), new Vector2(float.MaxValue, top));
     }
 
