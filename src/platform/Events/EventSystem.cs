@@ -39,6 +39,7 @@ public sealed class EventSystem : IHostSystem
     private readonly List<GameObject> _fallbacks = new();
     private readonly List<PointerEventData> _releaseWork = new();
     private readonly Stack<List<RaycastResult>> _resultPool = new();
+    private readonly Stack<List<GameObject>> _hoverPool = new();
     private GameObject? _selected;
     private bool _selecting;
     private bool _wasPaused;
@@ -344,6 +345,7 @@ public sealed class EventSystem : IHostSystem
 
             if (!blockedByUI)
             {
+                _fallbacks.RemoveAll(f => !f.IsAlive);
                 foreach (var receiver in _fallbacks.ToArray())
                 {
                     if (!receiver.IsAlive || !receiver.ActiveInHierarchy) continue;
@@ -624,20 +626,34 @@ public sealed class EventSystem : IHostSystem
         if (target != null && !target.IsAlive) target = null;
         if (data.PointerEnter == target && (target == null) == (data.Hovered.Count == 0)) return;
 
-        var previous = new List<GameObject>(data.Hovered);
-        var hovered = data.Hovered;
-        hovered.Clear();
-        // The new chain: the top hit and its ancestors, deepest first.
-        for (var t = target?.Transform; t != null; t = t.Parent) hovered.Add(t.GameObject);
-        data.PointerEnter = target;
+        // Handlers may move the pointer on (or hover again) while this runs: use lists of our own.
+        var previous = _hoverPool.Count > 0 ? _hoverPool.Pop() : new List<GameObject>();
+        var entered = _hoverPool.Count > 0 ? _hoverPool.Pop() : new List<GameObject>();
+        try
+        {
+            var hovered = data.Hovered;
+            previous.AddRange(hovered);
+            hovered.Clear();
+            // The new chain: the top hit and its ancestors, deepest first.
+            for (var t = target?.Transform; t != null; t = t.Parent) hovered.Add(t.GameObject);
+            entered.AddRange(hovered);
+            data.PointerEnter = target;
 
-        foreach (var h in previous)
-        {
-            if (!hovered.Contains(h) && h.IsAlive) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExit);
+            foreach (var h in previous)
+            {
+                if (!entered.Contains(h) && h.IsAlive) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerExit);
+            }
+            foreach (var h in entered)
+            {
+                if (!previous.Contains(h) && h.IsAlive) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerEnter);
+            }
         }
-        foreach (var h in hovered.ToArray())
+        finally
         {
-            if (!previous.Contains(h) && h.IsAlive) ExecuteEvents.Execute(h, data, ExecuteEvents.PointerEnter);
+            previous.Clear();
+            entered.Clear();
+            _hoverPool.Push(previous);
+            _hoverPool.Push(entered);
         }
     }
 }

@@ -20,7 +20,7 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(GameObject? go) where T : class, IEventSystemHandler
     {
         if (go == null || !go.IsAlive || !go.ActiveInHierarchy) return false;
-        var comps = go.Components;
+        var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is T && IsRunningHandler(comps[i])) return true;
@@ -45,7 +45,7 @@ public static class ExecuteEvents
         where TData : BaseEventData
     {
         if (go == null || !go.IsAlive || !go.ActiveInHierarchy) return false;
-        var comps = go.Components;
+        var comps = go._components;
         int n = comps.Count;
         // Handlers may add or remove components while they run: walk a copy.
         var snapshot = ArrayPool<Component>.Shared.Rent(n);

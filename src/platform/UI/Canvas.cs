@@ -174,6 +174,9 @@ public sealed class Canvas : UIBehaviour, IScreenOverlay, ICameraOverlay
         CanvasDrawing.Draw(this, pass, camera, system, _drawEntries, _builder);
     }
 
+    /// <summary>Runs the UI pass of the current host now (placement, layout, state colours).</summary>
+    public static void ForceUpdateCanvases() => UISystem.Current?.UpdateNow();
+
     // ---- life cycle ----
 
     protected override void OnEnable()
@@ -265,38 +268,53 @@ public sealed class Canvas : UIBehaviour, IScreenOverlay, ICameraOverlay
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy) return;
-        if (node != Transform)
-        {
-            var nested = go.GetComponent<Canvas>();
-            if (nested != null && nested.Enabled)
-            {
-                if (nested.overrideSorting) return;
-                if (forRaycast && go.GetComponent<GraphicRaycaster>() is { Enabled: true }) return;
-            }
-        }
-        ApplyGroups(go, ref alpha, ref blocks);
-
-        var comps = go.Components;
+        var comps = go._components;
         Mask? mask = null;
+        bool ownsGraphics = false;
+        // One look over the components: a nested canvas drawn on its own stops the walk; groups and
+        // masks set what applies here and below.
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
+                case Canvas nested when nested != this && nested.Enabled && nested.IsAlive:
+                    if (nested.overrideSorting) return;
+                    if (forRaycast && go.GetComponent<GraphicRaycaster>() is { Enabled: true }) return;
+                    break;
+                case CanvasGroup g when g.IsActiveAndEnabled:
+                    if (g.IgnoreParentGroups)
+                    {
+                        alpha = g.Alpha;
+                        blocks = g.BlocksRaycasts;
+                    }
+                    else
+                    {
+                        alpha *= g.Alpha;
+                        blocks &= g.BlocksRaycasts;
+                    }
+                    break;
                 case RectMask2D rm when rm.IsActiveAndEnabled:
                     Intersect(ref hasClip, ref clip, ClipInCanvas(rm.RectTransform, rm.ClipRect, canvasInverse));
                     break;
                 case Mask m when m.IsActiveAndEnabled:
                     mask = m;
                     break;
+                case Graphic:
+                    ownsGraphics = true;
+                    break;
             }
         }
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
-            if (!forRaycast && mask != null && !mask.ShowMaskGraphic && mask.GetComponent<Graphic>() == g) continue;
-            into.Add(new GraphicEntry(g, into.Count, hasClip, clip, alpha, blocks));
-        }
+        // A mask's own graphic lies inside its own rectangle, so clipping it by that changes nothing.
         if (mask != null) Intersect(ref hasClip, ref clip, ClipInCanvas(mask.RectTransform, mask.ClipRect, canvasInverse));
+        if (ownsGraphics)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+                if (!forRaycast && mask != null && !mask.ShowMaskGraphic && mask.GetComponent<Graphic>() == g) continue;
+                into.Add(new GraphicEntry(g, into.Count, hasClip, clip, alpha, blocks));
+            }
+        }
 
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
@@ -332,7 +350,7 @@ public sealed class Canvas : UIBehaviour, IScreenOverlay, ICameraOverlay
     private static bool ApplyGroupsAbove(GameObject go, ref float alpha, ref bool blocks)
     {
         bool stop = false;
-        var comps = go.Components;
+        var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
@@ -341,25 +359,6 @@ public sealed class Canvas : UIBehaviour, IScreenOverlay, ICameraOverlay
             stop |= g.IgnoreParentGroups;
         }
         return stop;
-    }
-
-    private static void ApplyGroups(GameObject go, ref float alpha, ref bool blocks)
-    {
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
-            if (g.IgnoreParentGroups)
-            {
-                alpha = g.Alpha;
-                blocks = g.BlocksRaycasts;
-            }
-            else
-            {
-                alpha *= g.Alpha;
-                blocks &= g.BlocksRaycasts;
-            }
-        }
     }
 }
 

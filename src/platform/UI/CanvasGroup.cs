@@ -45,7 +45,7 @@ public sealed class CanvasGroup : Behaviour
         for (var t = go.Transform; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject._components)
             {
                 if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
                 if (!g.interactable) return false;

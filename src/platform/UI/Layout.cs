@@ -134,7 +134,7 @@ public static class LayoutUtility
         if (rect == null || !rect.IsAlive) return defaultValue;
         float value = defaultValue;
         int priority = int.MinValue;
-        foreach (var c in rect.GameObject.Components)
+        foreach (var c in rect.GameObject._components)
         {
             if (c is not ILayoutElement e || !LayoutRebuilder.IsRunning(c)) continue;
             int p = e.LayoutPriority;
@@ -336,7 +336,7 @@ public static class LayoutRebuilder
 
     private static bool HasRunningGroup(RectTransform rect)
     {
-        foreach (var c in rect.GameObject.Components)
+        foreach (var c in rect.GameObject._components)
         {
             if (c is ILayoutGroup && IsRunning(c)) return true;
         }
@@ -345,7 +345,7 @@ public static class LayoutRebuilder
 
     private static bool HasRunningController(RectTransform rect)
     {
-        foreach (var c in rect.GameObject.Components)
+        foreach (var c in rect.GameObject._components)
         {
             if (c is ILayoutController && IsRunning(c)) return true;
         }
@@ -356,7 +356,7 @@ public static class LayoutRebuilder
     {
         if (!rect.GameObject.ActiveInHierarchy) return;
         var elements = new List<ILayoutElement>();
-        foreach (var c in rect.GameObject.Components)
+        foreach (var c in rect.GameObject._components)
         {
             if (c is ILayoutElement e && IsRunning(c)) elements.Add(e);
         }
@@ -384,7 +384,7 @@ public static class LayoutRebuilder
     {
         if (!rect.IsAlive || !rect.GameObject.ActiveInHierarchy) return;
         var controllers = new List<ILayoutController>();
-        foreach (var c in rect.GameObject.Components)
+        foreach (var c in rect.GameObject._components)
         {
             if (c is ILayoutController lc && IsRunning(c)) controllers.Add(lc);
         }

@@ -18,7 +18,9 @@ public enum RectEdge { Left, Right, Top, Bottom }
 /// the Transform directly (a tween, a drag, a re-parent keeping the world place) is adopted as a new
 /// anchored position at the next read. A re-parent keeping the local values keeps the anchored
 /// position instead, as UI code expects of SetParent(parent, false). A rectangle whose parent has
-/// no RectTransform sits in a zero-size parent rectangle at the parent's origin.
+/// no RectTransform sits in a zero-size parent rectangle at the parent's origin, so its anchored
+/// position is its local position (taken from the Transform when it first comes to life).
+/// Stored values win over the Transform for rectangles inside another rectangle.
 /// </para>
 /// </summary>
 public sealed class RectTransform : Component
@@ -35,6 +37,13 @@ public sealed class RectTransform : Component
     [NonSerialized] private Transform? _writtenParent;
     [NonSerialized] private Rect _lastRect = new(float.NaN, float.NaN, float.NaN, float.NaN);
     [NonSerialized] private int _applyDepth;
+    [NonSerialized] private Transform? _cachedParent;
+    [NonSerialized] private RectTransform? _cachedParentRect;
+    [NonSerialized] private int _cachedParentComponentCount;
+    // Set when the first placement took the anchored position from the Transform (no parent rectangle):
+    // a copy moved under a rectangle afterwards gets its stored value back.
+    [NonSerialized] private bool _adopted;
+    [NonSerialized] private Vector2 _storedAnchoredPosition;
 
     public Vector2 AnchorMin
     {
@@ -99,6 +108,7 @@ public sealed class RectTransform : Component
             Adopt();
             sizeDelta -= offset;
             anchoredPosition += offset * (Vector2.One - pivot);
+            _adopted = false;
             Apply();
         }
     }
@@ -113,6 +123,7 @@ public sealed class RectTransform : Component
             Adopt();
             sizeDelta += offset;
             anchoredPosition += offset * pivot;
+            _adopted = false;
             Apply();
         }
     }
@@ -128,7 +139,22 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent's RectTransform, or null when the parent has none (or there is no parent).</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var parent = Transform.Parent;
+            if (parent == null) return null;
+            // Looked up again only when the parent changed or its rectangle went away.
+            if (parent != _cachedParent || (_cachedParentRect != null && !_cachedParentRect.IsAlive) || (_cachedParentRect == null && parent.GameObject._components.Count != _cachedParentComponentCount))
+            {
+                _cachedParent = parent;
+                _cachedParentRect = parent.GameObject.GetComponent<RectTransform>();
+                _cachedParentComponentCount = parent.GameObject._components.Count;
+            }
+            return _cachedParentRect;
+        }
+    }
 
     /// <summary>Sets anchors, pivot, anchored position and size at once (one placement).</summary>
     public void Set(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newPivot, Vector2 newAnchoredPosition, Vector2 newSizeDelta)
@@ -139,6 +165,7 @@ public sealed class RectTransform : Component
         pivot = newPivot;
         anchoredPosition = newAnchoredPosition;
         sizeDelta = newSizeDelta;
+        _adopted = false;
         Apply();
     }
 
@@ -150,6 +177,7 @@ public sealed class RectTransform : Component
         anchorMax = Vector2.One;
         anchoredPosition = Vector2.Zero;
         sizeDelta = Vector2.Zero;
+        _adopted = false;
         Apply();
     }
 
@@ -176,6 +204,7 @@ public sealed class RectTransform : Component
         Set(ref sizeDelta, axis, size);
         float p = Get(pivot, axis);
         Set(ref anchoredPosition, axis, end ? -inset - size * (1 - p) : inset + size * p);
+        _adopted = false;
         Apply();
     }
 
@@ -237,10 +266,13 @@ public sealed class RectTransform : Component
     private void Change(ref Vector2 field, Vector2 value)
     {
         Adopt();
-        if (field == value) return;
+        if (field == value && _synced) return;
         field = value;
+        _adopted = false;
         Apply();
     }
+
+    protected override void Awake() => Refresh();
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 
@@ -271,14 +303,28 @@ public sealed class RectTransform : Component
     /// <summary>Takes a Transform moved behind our back as the new anchored position.</summary>
     private void Adopt()
     {
-        if (!_synced || _gameObject == null) return;
+        if (_gameObject == null) return;
         var t = Transform;
         var local = t.LocalPosition;
         var xy = new Vector2(local.X, local.Y);
+        if (!_synced)
+        {
+            // Outside a parent rectangle the anchored position is the local position: a world canvas
+            // placed by its Transform stays where it was put.
+            if (ParentRect == null && xy != anchoredPosition)
+            {
+                _storedAnchoredPosition = anchoredPosition;
+                anchoredPosition = xy;
+                _adopted = true;
+            }
+            return;
+        }
         if (t.Parent != _writtenParent)
         {
             // Re-parented: a kept local place keeps the anchored position, a kept world place is adopted.
             if (xy != _writtenLocal) anchoredPosition = xy - AnchorReference();
+            else if (_adopted && ParentRect != null) anchoredPosition = _storedAnchoredPosition;
+            _adopted = false;
             Apply();
             NotifyParentChanged();
             return;
@@ -287,6 +333,7 @@ public sealed class RectTransform : Component
         {
             anchoredPosition = xy - _writtenReference;
             _writtenLocal = xy;
+            _adopted = false;
         }
     }
 
@@ -332,7 +379,7 @@ public sealed class RectTransform : Component
 
     private void NotifyDimensionsChanged()
     {
-        var comps = _gameObject.Components;
+        var comps = _gameObject._components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is UIBehaviour ui && ui.IsAlive) ui.InvokeDimensionsChanged();
@@ -341,7 +388,7 @@ public sealed class RectTransform : Component
 
     private void NotifyParentChanged()
     {
-        var comps = _gameObject.Components;
+        var comps = _gameObject._components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is UIBehaviour ui && ui.IsAlive) ui.InvokeParentChanged();

@@ -22,6 +22,8 @@ public sealed class UISystem : IHostSystem
     private readonly List<Selectable> _selectables = new();
     private readonly List<RectTransform> _layoutQueue = new();
     private readonly List<RectTransform> _layoutWork = new();
+    private readonly List<Canvas> _canvasWork = new();
+    private readonly List<Selectable> _selectableWork = new();
     private TextRenderer? _text;
     private bool _textFailed;
     private int _updatedFrame = -1;
@@ -100,22 +102,28 @@ public sealed class UISystem : IHostSystem
         try
         {
             _updatedFrame = Host.Time.FrameCount;
-            var canvases = _canvases.ToArray();
-            foreach (var c in canvases)
+            // Work on copies: hooks may add or remove canvases and controls.
+            _canvasWork.Clear();
+            _canvasWork.AddRange(_canvases);
+            foreach (var c in _canvasWork)
             {
                 if (!c.IsAlive || !c.IsRootCanvas) continue;
                 c.RefreshRoot();
                 RefreshTree(c.Transform);
             }
             RebuildLayouts();
-            foreach (var s in _selectables.ToArray())
+            _selectableWork.Clear();
+            _selectableWork.AddRange(_selectables);
+            foreach (var s in _selectableWork)
             {
                 if (s.IsAlive) s.RefreshState();
             }
-            foreach (var c in canvases)
+            foreach (var c in _canvasWork)
             {
                 if (c.IsAlive) SyncRegistration(c);
             }
+            _canvasWork.Clear();
+            _selectableWork.Clear();
         }
         catch (Exception e)
         {
@@ -131,7 +139,7 @@ public sealed class UISystem : IHostSystem
     {
         var go = node.GameObject;
         if (!go.ActiveInHierarchy) return;
-        var comps = go.Components;
+        var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])

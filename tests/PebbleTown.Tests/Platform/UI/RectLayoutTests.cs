@@ -126,6 +126,52 @@ public class RectLayoutTests
         Near(new UIRect(460, 290, 990, 490), WorldRect(copy));
     }
 
+    [Fact]
+    public void ACopyMadeAtTheTopLevelAndThenMovedUnderARectangleKeepsItsLayout()
+    {
+        var rig = new UIRig();
+        var canvas = rig.Canvas();
+        var content = UIRig.Rect(canvas, "Content", new Vector2(200, 100), new Vector2(400, 300));
+        var cell = UIRig.Rect(content, "Cell", Vector2.Zero, new Vector2(80, 40));
+        cell.AnchorMin = cell.AnchorMax = new Vector2(0, 1);
+        cell.AnchoredPosition = new Vector2(50, -30);
+
+        // The usual list code: copy, then SetParent(content, false).
+        var copy = Obj.Instantiate(cell.GameObject).GetComponent<RectTransform>()!;
+        copy.Transform.SetParent(content.Transform, false);
+        Assert.Equal(new Vector2(50, -30), copy.AnchoredPosition);
+        Near(WorldRect(cell), WorldRect(copy));
+    }
+
+    [Fact]
+    public void StoredAnchoredPositionsWinInsideARectangleAndTransformsWinOutsideOne()
+    {
+        var rig = new UIRig();
+        var canvas = rig.Canvas();
+        // As content fills it: fields only, the Transform left at the origin.
+        var holder = GameObject.CreateTemplate("Templates");
+        var template = new GameObject("Badge", typeof(RectTransform));
+        template.Transform.SetParent(holder.Transform, false);
+        var field = typeof(RectTransform).GetField("anchoredPosition", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        field.SetValue(template.GetComponent<RectTransform>(), new Vector2(-100, 40));
+        var badge = Obj.Instantiate(template, canvas.Transform).GetComponent<RectTransform>()!;
+        rig.Step();
+        Near(new UIRect(960 - 100 - 50, 540 + 40 - 50, 100, 100), WorldRect(badge));
+
+        // A world-space canvas placed by its Transform stays where it was put.
+        GameObject world;
+        using (rig.Host.BeginActivationBatch()) // as content is built: filled first, then woken
+        {
+            world = new GameObject("Gauge");
+            world.Transform.Position = new Vector3(3, 4, 5);
+            world.AddComponent<RectTransform>().SizeDelta = new Vector2(2, 1);
+            world.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        }
+        rig.Step();
+        Assert.Equal(new Vector3(3, 4, 5), world.Transform.Position);
+        Assert.Equal(new Vector2(3, 4), world.GetComponent<RectTransform>()!.AnchoredPosition);
+    }
+
     [Theory]
     [InlineData(1280, 720, 0, 0, 1280, 720)]
     [InlineData(1000, 1000, 0, 219, 1000, 562)]   // bars above and below
