@@ -23,8 +23,9 @@ namespace PebbleTown.Platform.Events;
 /// receives the drags, wherever the pointer goes. The drag begins once the pointer has moved
 /// <see cref="DragThreshold"/> pixels from the press; when the drag holder is another object than the
 /// press holder, the press holder gets its release then and no click follows. A release over the
-/// object that took the press (as the press was taken) clicks it. Enter and exit are sent while a
-/// pointer is down (our input has no hover), and every hovered object is exited at the release.
+/// object that took the press clicks it (fallback receivers are never under the pointer, so they
+/// get no clicks: the room recognises its own taps). Enter and exit are sent while a pointer is
+/// down (our input has no hover), and every hovered object is exited at the release.
 /// </para>
 /// </summary>
 public sealed class EventSystem : IHostSystem
@@ -604,8 +605,9 @@ public sealed class EventSystem : IHostSystem
             data.EndPress();
             return false;
         }
-        var hit = new RaycastResult { GameObject = target, ScreenPosition = screenPosition, WorldPosition = data.WorldPosition };
+        // The new holder sees the point through the main camera until the next movement is hit-tested.
         data.PointerCurrentRaycast = default;
+        var hit = new RaycastResult { GameObject = target, ScreenPosition = screenPosition, WorldPosition = data.WorldPosition };
         var result = TryTake(data, gen, hit, target, downGo, clickGo, dragGo);
         if (result == TakeResult.Declined)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
 
 namespace PebbleTown.Platform.UI;
 
@@ -265,6 +266,11 @@ public sealed class RectTransform : Component
 
     private void Change(ref Vector2 field, Vector2 value)
     {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+        {
+            Log.Warning($"rectangle of '{Name}': {value} is not a number; the old value {field} stays");
+            return;
+        }
         Adopt();
         if (field == value && _synced) return;
         field = value;

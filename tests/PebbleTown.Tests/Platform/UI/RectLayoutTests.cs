@@ -172,6 +172,27 @@ public class RectLayoutTests
         Assert.Equal(new Vector2(3, 4), world.GetComponent<RectTransform>()!.AnchoredPosition);
     }
 
+    [Fact]
+    public void AGraphicOnAPlainObjectGetsARectangleAndBadValuesAreRefused()
+    {
+        var rig = new UIRig();
+        var canvas = rig.Canvas();
+        var go = new GameObject("Plain");
+        go.Transform.SetParent(canvas.Transform, false);
+        var image = go.AddComponent<Image>();
+        var rt = go.GetComponent<RectTransform>();
+        Assert.NotNull(rt);
+        Assert.Same(rt, image.RectTransform);
+
+        using var log = PebbleTown.Platform.Diagnostics.Log.Capture();
+        rt!.SizeDelta = new Vector2(float.NaN, 10);
+        rt.AnchoredPosition = new Vector2(5, float.PositiveInfinity);
+        Assert.Equal(new Vector2(100, 100), rt.SizeDelta);
+        Assert.Equal(Vector2.Zero, rt.AnchoredPosition);
+        Assert.Equal(2, log.Problems.Count());
+        Assert.True(float.IsFinite(go.Transform.Position.X));
+    }
+
     [Theory]
     [InlineData(1280, 720, 0, 0, 1280, 720)]
     [InlineData(1000, 1000, 0, 219, 1000, 562)]   // bars above and below
