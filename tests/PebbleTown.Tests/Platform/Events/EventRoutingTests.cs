@@ -2,6 +2,7 @@ using System.Numerics;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Events;
+using PebbleTown.Platform.Rendering;
 using PebbleTown.Platform.UI;
 using PebbleTown.Tests.Platform.UI;
 
@@ -302,6 +303,52 @@ public class EventRoutingTests
         s.Rig.Step();
         Assert.Equal(clicks, s.Clicks);
         Assert.Equal(clicks == 0, s.Journal.Contains("World:down"));
+    }
+
+    [Fact]
+    public void AWorldSpaceButtonIsHitThroughItsCameraAndAboveTheWorld()
+    {
+        var s = new ButtonOverWorld();
+        s.Canvas.Enabled = false;
+        var camGo = new GameObject("Camera");
+        camGo.Transform.Position = new Vector3(0, 0, -50);
+        var cam = camGo.AddComponent<Camera>();
+        cam.OrthographicSize = 5;
+        GameObject panel;
+        using (s.Rig.Host.BeginActivationBatch())
+        {
+            panel = new GameObject("Panel");
+            panel.Transform.Position = new Vector3(2, 1, 0);
+            panel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+            panel.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 200);
+            var canvas = panel.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.WorldSpace;
+            canvas.WorldCamera = cam;
+            panel.AddComponent<GraphicRaycaster>();
+        }
+        var button = UIRig.Button(panel.GetComponent<Canvas>()!, "WorldButton", new Vector2(100, 0), new Vector2(100, 100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        s.Rig.Step();
+
+        // The button's centre is at world (3, 1).
+        var screen = cam.WorldToScreenPoint(new Vector3(3, 1, 0));
+        s.Rig.Input.Press(screen.X, screen.Y);
+        s.Rig.Input.Release(screen.X, screen.Y);
+        s.Rig.Step();
+        Assert.Equal(1, clicks);
+        Assert.Empty(s.Journal);
+        var hit = s.Rig.Events.GetPointer(0)!.PointerPressRaycast;
+        Assert.IsType<GraphicRaycaster>(hit.Module);
+        Assert.Same(cam, s.Rig.Events.GetPointer(0)!.PressEventCamera);
+        Assert.InRange(Vector3.Distance(new Vector3(3, 1, 0), hit.WorldPosition), 0, 0.001f);
+        Assert.Equal(50, hit.Distance, 3);
+
+        s.Rig.Input.Press(screen.X + 70, screen.Y); // beside it (0.65 units right): the world below
+        s.Rig.Input.Release(screen.X + 70, screen.Y);
+        s.Rig.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "World:down", "World:up", "World:click" }, s.Without("enter", "exit"));
     }
 
     [Fact]
