@@ -215,7 +215,7 @@ public class AssetLoader : Behaviour, IGuidAssetLoader
     /// <summary>Registers this copy unless another live loader is registered (then this object goes).</summary>
     private bool Register()
     {
-        if (_rejected) return false;
+        if (_rejected || !IsAlive) return false;
         var host = Host;
         var registered = Registered.Get(host);
         if (Obj.IsAlive(registered) && registered != this)

@@ -114,9 +114,13 @@ public class AssetLoaderTests
         Assert.Equal("a", f.Loader.LoadAssetByGUID<LoaderToy>(Shared)?.colour);
         Assert.Equal("red", f.Loader.LoadAssetByGUID<LoaderToy>(Slot)?.colour);
 
+        // The scene builder's object lives on across scene loads, and the loader with it.
+        Obj.DontDestroyOnLoad(f.Loader.GameObject);
         f.Store.Host.Scenes.LoadScene("NextRoom");
         f.Store.Step(3);
+        Assert.Same(f.Loader, AssetLoader.instance);
         Assert.True(f.Loader.AllBundlesLoaded);
+        Assert.Equal("two", f.Loader.LoadAssetByGUID<LoaderToy>(OnlySecond)?.colour);
         using var log = Log.Capture();
         f.Loader.Init();
         f.Store.Step();
@@ -326,6 +330,25 @@ public class AssetLoaderTests
         f.Store.PutInStore("premade_rooms/Den.json", "{\"items\":[]}");
         Assert.Equal("{\"items\":[]}", StorageManager.ReadNow("premade_rooms/Den.json"));
         Assert.Null(StorageManager.ReadNow("premade_rooms/Attic.json"));
+    }
+
+    [Fact]
+    public void TheGamesOwnContentLoadsThroughTheLoader()
+    {
+        using var host = new StoreHost();
+        AssetLoader.Library = new ContentLibrary();
+        var loader = new GameObject("SceneBuilder").AddComponent<AssetLoader>();
+        loader.requiredBundles = ["base", "scenes"];
+        using var log = Log.Capture();
+        loader.Init();
+        host.Step();
+
+        Assert.Equal(["base"], loader.loadedBundles.Keys);
+        Assert.Equal("Box", loader.LoadAssetByGUID<GameObject>("5cf6ad684dab41c69b2f6988634c3a14")?.Name);
+        Assert.Equal("BlueBox", loader.LoadAssetByGUID<GameObject>("ff463af4be27428298ceb436ccd22354")?.Name);
+        Assert.NotNull(loader.LoadAssetByGUID<Sprite>("77c49a2dc3f840c2a2e266b0df44505d"));
+        Assert.True(host.Host.Scenes.IsInBuild("TestScene"));
+        Assert.Empty(log.Problems);
     }
 
     [Fact]
