@@ -1,0 +1,299 @@
+namespace PebbleTown.Entities;
+
+/// <summary>
+/// The kind ids of every thing in a location. Plain integer constants rather than an enumeration:
+/// holders store them in filters and files as numbers, and two kinds share 1002 on purpose.
+/// </summary>
+public class ID
+{
+    public const int GROUND = 1;
+    public const int WALL = 2;
+    public const int GROUNDSURFACE = 3;
+    public const int SIMPLE = 4;
+    public const int BED = 5;
+    public const int CHAIR = 6;
+    public const int DUSTBIN = 7;
+    public const int DUSTBIN_TOP = 8;
+    public const int OBSTRUCTWALL = 9;
+    public const int PORTAL = 10;
+    public const int BOUNCEAREA = 11;
+    public const int OBSTRUCTAREA = 12;
+    public const int GLASS = 13;
+    public const int COUNTER_SURFACE = 14;
+    public const int BOUNDARIES = 15;
+    public const int BASKET = 16;
+    public const int EATABLE = 17;
+    public const int LIQUIDFILLER = 18;
+    public const int OVEN = 19;
+    public const int SIMPLE_PLATE = 20;
+    public const int SLIDE = 21;
+    public const int TRAMPOLINE = 22;
+
+    /// <summary>The kind "empty slot" (23); not the -999 that means "no id" elsewhere.</summary>
+    public const int EMPTY = 23;
+
+    public const int BUTTERFLY = 24;
+    public const int STOVE = 25;
+    public const int BOTTLE = 26;
+    public const int WATER_PIPE = 27;
+    public const int GROWABLEFIELD = 28;
+    public const int GROWABLE = 29;
+    public const int DRAWINGBOARD = 30;
+    public const int CHALK = 31;
+    public const int TOWEL = 32;
+    public const int STACK = 33;
+    public const int LADLE_STAND = 34;
+    public const int STICKYOBJECT = 35;
+    public const int STICKYBOARD = 36;
+    public const int DRONE = 37;
+    public const int TRASH = 38;
+    public const int CHARACTER_SCAN_MACHINE = 39;
+    public const int CHILDREN_SERIALIZER = 40;
+    public const int TOYCAR = 41;
+    public const int BODYWEAR_HANGER = 42;
+    public const int TOWELHANGER = 43;
+    public const int CAMERA = 44;
+    public const int CLOCK = 45;
+    public const int PLASTER = 46;
+    public const int BANDAID = 47;
+    public const int FLOATINGTUBE = 48;
+    public const int HARVESTFIELD = 49;
+    public const int SEED = 50;
+    public const int SEEDPACKET = 51;
+    public const int SHOVEL = 52;
+    public const int WATERGUN = 53;
+    public const int UTENSILS = 54;
+    public const int HEADWEAR_HANGER = 55;
+    public const int TARGET_PRACTICE = 56;
+    public const int WATERTAP = 57;
+    public const int GIFTBOX = 59;
+    public const int GIFTPACKINGAREA = 60;
+    public const int SANTA = 61;
+    public const int GIFTBOXPACKER = 70;
+    public const int OBJECTHOLDER = 71;
+    public const int PAINTBOTTLE = 72;
+    public const int BALL = 73;
+    public const int CRAYON = 74;
+    public const int SCULPTURE = 75;
+    public const int HAMMER = 76;
+    public const int FLASK = 77;
+    public const int TESTTUBE = 78;
+    public const int EXPERIMENTFLASK = 79;
+    public const int BOOK = 80;
+    public const int POPCORNMACHINE = 81;
+    public const int POPCORNBOX = 82;
+    public const int DRAGGABLE = 83;
+    public const int CREATOROBJECT = 84;
+    public const int CREATOR_INSTANTIATE = 85;
+    public const int LADLE = 86;
+    public const int SHADOW = 87;
+    public const int PEARL = 88;
+    public const int PILLOW = 89;
+    public const int TELEPHONE = 90;
+    public const int BATHTUB = 91;
+    public const int WIGHANGER = 92;
+    public const int EATABLEMACHINE = 93;
+    public const int JUICEMACHINE = 94;
+    public const int BIGFISH = 95;
+    public const int OCEAN = 96;
+    public const int ANIMALOBJECT = 97;
+    public const int CONVEYORBELT = 98;
+    public const int GARDENSCISSOR = 99;
+    public const int CHARACTER = 500;
+    public const int CHARACTER_HAND = 501;
+    public const int CHARACTER_MOUTH = 502;
+    public const int CHARACTER_HAIR = 503;
+    public const int BABY_CHARACTER = 504;
+    public const int NEW_BORN_BABY_WEAR = 505;
+    public const int NEW_BORN_BABY_CHARACTER = 506;
+    public const int EYE_WEAR = 508;
+    public const int HEAD_WEAR = 509;
+    public const int MASKWEAR = 510;
+    public const int NECKWEAR = 511;
+    public const int BODY_WEAR = 512;
+    public const int FOOT_WEAR = 513;
+    public const int BABY_PACIFIER = 514;
+    public const int PURSEWEAR = 515;
+    public const int SIMPLE_PET_MOUTH = 516;
+    public const int WIG = 517;
+    public const int CHARACTER_HEAD = 518;
+    public const int SCARF = 519;
+    public const int CHARACTER_PALETTE = 1001;
+
+    // PALETTE and HAIRSPRAY share 1002: code that tells them apart must test the class, not the kind.
+    public const int PALETTE = 1002;
+    public const int HAIRSPRAY = 1002;
+
+    /// <summary>1507, not 507: no kind has 507.</summary>
+    public const int NEW_BORN_BABY_MOUTH = 1507;
+
+    public const int CREATOR_PALETTE = 6100;
+    public const int SKINNEDWALL = 6101;
+    public const int SKINNEDFLOOR = 6102;
+    public const int WALLPAPER = 6103;
+    public const int FLOORPAPER = 6104;
+    public const int COLORPAPER = 6105;
+    public const int SCISSOR = 7001;
+    public const int DUG = 7003;
+    public const int HAIRDRYER = 7004;
+    public const int HAIR_BRUSH = 7005;
+    public const int KNIFE = 7006;
+    public const int TOOTH_BRUSH = 7007;
+    public const int GRASS = 7008;
+    public const int SOAPBAR = 7009;
+    public const int MAKEUP_BRUSH = 7010;
+    public const int LIPSTICK = 7011;
+    public const int PERFUME = 7012;
+    public const int LIQUID_BOTTLE = 7013;
+    public const int GRASSCUTTER = 7017;
+    public const int MIC = 7018;
+    public const int FIREEXTINGUISHER = 7019;
+    public const int GUN = 7020;
+    public const int WEAPON = 7021;
+    public const int BROOM = 7022;
+    public const int MIRROR = 7023;
+    public const int OILSPRAY = 7024;
+    public const int ANIMATION_PALETTE = 8001;
+    public const int HOVER_ANIM = 8002;
+
+    /// <summary>Glasses, hats and garments: the worn items a figure's own handlers take.</summary>
+    public static bool IsCharacterAsset(int id) => id is EYE_WEAR or HEAD_WEAR or BODY_WEAR;
+
+    /// <summary>The kinds of hover tools and their targets; most repeat a kind id.</summary>
+    public enum HoverID
+    {
+        Default = -1,
+        Scissor = 7001,
+        CharacterHair = 503,
+        CharacterMouth = 502,
+        CharacterBody = 500,
+        Grass = 7008,
+        HairSpray = 1002,
+        Shovel = 52,
+        Dug = 7003,
+        HairDryer = 7004,
+        HairBrush = 7005,
+        Knife = 7006,
+        Eatable = 17,
+        ToothBrush = 7007,
+        Soap = 7009,
+        MakeUpBrush = 7010,
+        LipStick = 7011,
+        Perfume = 7012,
+        LiquidBottle = 7013,
+        GrassCutter = 7017,
+        Mic = 7018,
+        FireExtinguisher = 7019,
+        Gun = 7020,
+        Weapon = 7021,
+        TargetPractice = 56,
+        Broom = 7022,
+        Mirror = 7023,
+        OilSpray = 7024,
+        Plate = 20,
+        WaterTap = 57,
+        PaintBrush = 31,
+        PaintBottle = 72,
+        Ball = 73,
+        Sculpture = 75,
+        Hammer = 76,
+        Crayon = 74,
+        Flask = 77,
+        TestTube = 78,
+        PopcornMachine = 81,
+        PopcornBox = 82,
+        Ladle = 86,
+        LadleStand = 34,
+        Purse = 515,
+        HeadWear = 509,
+        Pillow = 89,
+        Telephone = 90,
+        Pearl = 88,
+        DrawingBoard = 30,
+        GardenScissor = 99,
+    }
+
+    /// <summary>The merge kinds: two objects whose pair is in the merge table become a third.</summary>
+    public enum MergeID
+    {
+        DEFAULT = 0,
+        BANANA = 1,
+        BREAD = 2,
+        BURGER = 3,
+        CAPSICUM = 4,
+        CHEESE = 5,
+        CORN = 6,
+        CHOCOCHIPS = 7,
+        EGG = 8,
+        FISH = 9,
+        MEAT = 10,
+        MILK = 11,
+        ICE = 12,
+        POTATO = 13,
+        RICE_GRAIN = 14,
+        STRAWBERRY = 15,
+        SOAP = 16,
+        TOMATO = 17,
+        GRAPES = 18,
+        SAUCE = 19,
+        ORANGE = 20,
+        APPLE = 21,
+        ONION = 22,
+        SHELL = 23,
+        SPECIALSHELL = 24,
+        BUN = 25,
+        PATTY = 26,
+        FRUIT = 27,
+        PLATE = 28,
+        GLASS = 29,
+        BALLOON = 30,
+        DINO1 = 31,
+        DINO2 = 32,
+        PLANT1 = 33,
+        PLANT2 = 34,
+        PLANT3 = 35,
+        PET1 = 36,
+        PET2 = 37,
+        PET3 = 38,
+        PET4 = 39,
+        CARROT1 = 40,
+        CARROT2 = 41,
+        CARROT3 = 42,
+        RADISH1 = 43,
+        RADISH2 = 44,
+        RADISH3 = 45,
+        CastlePillow1 = 46,
+        CastlePillow2 = 47,
+        DAIMOND1 = 48,
+        DAIMOND2 = 49,
+        DINOEGG1 = 50,
+        DINOEGG2 = 51,
+        DINOEGG3 = 52,
+        DINOEGG4 = 53,
+        DINOEGG5 = 54,
+        DINOEGG6 = 55,
+        Wool1 = 56,
+        Wool2 = 57,
+        Wool3 = 58,
+        Wool4 = 59,
+        Wool5 = 60,
+        Wool6 = 61,
+        Needle = 62,
+        VEGETABLES = 63,
+        STEAK = 64,
+        CHICKEN = 65,
+        DOUGH = 66,
+        PINEAPPLE = 67,
+        SAUSAGE = 68,
+        PUMPKIN = 69,
+        NOODLES = 70,
+        PASTA = 71,
+        PANCAKE = 72,
+        PIE = 73,
+        WAFFLE = 74,
+        CHOCOLATE = 75,
+        TACO = 76,
+        NACHOS = 77,
+        BlueBerry = 78,
+    }
+}
