@@ -1,0 +1,222 @@
+using System.Numerics;
+using PebbleTown.Core;
+using PebbleTown.Entities;
+using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Physics;
+using PebbleTown.Tests.Game.Entities;
+
+namespace PebbleTown.Tests.Game.Core;
+
+public class InteractiveSystemTests
+{
+    [Fact]
+    public void InitRunsOncePerKeyWhileRegistrationAndTheModeHookFollowEveryEnable()
+    {
+        using var room = new Location();
+        var toy = room.Toy("Toy", new Vector2(0, 0));
+        room.Root.RegisterIEntity(toy);
+        toy.SetISystem(room.Root);
+        Assert.Equal((1, 1, 1), (toy.inits, toy.registrations, toy.playInits));
+        Assert.Same(toy, room.Root.iEntities[toy.MainCollider.InstanceId]);
+        Assert.Same(toy, room.Root.iObjects[toy.TouchCollider.InstanceId]);
+        Assert.Same(toy, room.Root.touchColliders[toy.TouchCollider.InstanceId]);
+
+        toy.Enabled = false;
+        Assert.Equal(1, toy.unregistrations);
+        Assert.False(room.Root.iEntities.ContainsKey(toy.GetInstanceID()));
+        Assert.False(room.Root.touchColliders.ContainsKey(toy.TouchCollider.InstanceId));
+        toy.Enabled = true;
+
+        toy.GameObject.SetActive(false);
+        toy.GameObject.SetActive(true);
+        Assert.Equal((1, 3, 3, 2), (toy.inits, toy.registrations, toy.playInits, toy.unregistrations));
+        Assert.Same(toy, room.Root.iObjects[toy.GetTouchableInstanceID()]);
+    }
+
+    [Fact]
+    public void TheFrameStepGoesInKeyOrderAndAnObjectAddedDuringItStartsNextFrame()
+    {
+        using var room = new Location();
+        var order = new List<string>();
+        var toys = new[] { "A", "B", "C" }.Select(n => room.Add<Toy>(n, new Vector2(-4, 2), bind: false)).ToArray();
+        foreach (var t in toys) t.onUpdate = self => order.Add(self.Name);
+        // Registered backwards; stepped by key (touch collider id), which follows creation.
+        for (int i = toys.Length - 1; i >= 0; i--) toys[i].SetISystem(room.Root);
+
+        Toy? late = null;
+        toys[0].onUpdate += self =>
+        {
+            if (late != null) return;
+            late = room.Toy("Late", new Vector2(4, 2));
+        };
+        room.Step();
+        Assert.Equal(["A", "B", "C"], order);
+        Assert.Equal(0, late!.updates);
+        room.Step();
+        Assert.Equal(1, late.updates);
+    }
+
+    [Fact]
+    public void AnInitThatThrowsIsLoggedAndTheOthersGoOn()
+    {
+        using var room = new Location();
+        using var log = Log.Capture();
+        var first = room.Toy("First", new Vector2(-3, 0));
+        var broken = room.Toy("Broken", new Vector2(0, 0), setup: t => t.throwInInit = true);
+        var last = room.Toy("Last", new Vector2(3, 0));
+
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Handled Exception") && e.Message.Contains("Broken"));
+        Assert.Equal((1, 1), (first.registrations, last.registrations));
+        // Still registered, and tried again at the next registration because its Init never finished.
+        Assert.True(room.Root.iEntities.ContainsKey(broken.GetInstanceID()));
+        broken.GameObject.SetActive(false);
+        broken.GameObject.SetActive(true);
+        Assert.Equal(2, broken.inits);
+    }
+
+    [Theory]
+    [InlineData("""{"playMode": true}""", "play")]
+    [InlineData("""{"createMode": true}""", "build")]
+    [InlineData("""{"createMode": true, "playMode": true}""", "build")]
+    [InlineData("""{"createMode": true, "onlyPlayScene": true}""", "none")]
+    [InlineData("""{"createMode": true, "onlyPlayScene": true, "playMode": true}""", "play")]
+    [InlineData("""{"sceneId": " premade_rooms/Den "}""", "none")]
+    public void TheRecordChoosesTheMode(string record, string mode)
+    {
+        using var room = new Location(record: record);
+        var root = room.Root;
+        string actual = root.IsPlayMode() ? "play" : root.IsCreateMode() ? "build" : root.ISystemHandler == null ? "none" : "other";
+        Assert.Equal(mode, actual);
+        var node = JSON.Parse(record);
+        if (node.HasKey("sceneId")) Assert.Equal("premade_rooms/Den", root.sceneId);
+        else Assert.Null(root.sceneId);
+    }
+
+    [Fact]
+    public void TheSceneLoadBindsAndSettlesTheScenesObjectsThenRaisesLoadedOnce()
+    {
+        Toy? placed = null;
+        using var room = new Location(record: "", build: root =>
+        {
+            var go = new GameObject("Placed");
+            go.Transform.SetParent(root, worldPositionStays: false);
+            go.Transform.LocalPosition = new Vector3(2, -2.5f, 3);
+            go.AddComponent<BoxCollider2D>();
+            placed = go.AddComponent<Toy>();
+        });
+        int loaded = 0;
+        room.Root.onSceneLoaded += () => loaded++;
+        Assert.Equal(0, placed!.registrations);
+
+        room.Root.StartRoutine(room.Root.OnSceneLoaded(JSON.Parse("""{"playMode": true}""")));
+        Assert.Equal((1, 1), (placed.registrations, loaded));
+        // Settled onto the floor band: a bottom at -3 is the band's top, depth 0.
+        Assert.Equal(0f, placed.Transform.Position.Z, 4);
+        Assert.Contains("ground takes Placed", room.Journal);
+    }
+
+    [Fact]
+    public void TheCameraFollowsTheScrollerAtDepthMinus50UnlessCameraControlIsIgnored()
+    {
+        using var room = new Location(record: "{}");
+        var scroller = room.Root.ScrollingListner!;
+        scroller.lockX = true;
+        scroller.camPosition = new Vector3(1.5f, -2f, 7f);
+        room.Step();
+        Assert.Equal(new Vector3(1.5f, -2f, -50f), room.Camera.Transform.LocalPosition);
+
+        var toy = room.Toy("Toy", new Vector2(0, 0));
+        room.Root.ignoreCamControlAndPopinterEvents = true;
+        scroller.camPosition = new Vector3(-3f, 0f, 0f);
+        room.Fingers.Press(0, new Vector2(0, 0));
+        room.Step();
+        Assert.Equal(new Vector3(1.5f, -2f, -50f), room.Camera.Transform.LocalPosition);
+        Assert.False(toy.IsSelected);
+        Assert.True(toy.updates > 0);
+    }
+
+    [Fact]
+    public void CameraDataComesFromTheScenesCameraAndAGameSceneGetsSize6Point1()
+    {
+        using (var room = new Location())
+        {
+            Assert.Equal([0f], room.Root.multilevelCameraTracks);
+            Assert.Equal(new Vector2(10f * 1920 / 1080, 10f), room.Root.cameraSize);
+            Assert.Equal(5f, room.Camera.OrthographicSize);
+        }
+
+        var previous = GameManager.CurrentSceneType;
+        try
+        {
+            GameManager.CurrentSceneType = GameManager.SceneType.GAME_SCENE;
+            using var game = new Location();
+            Assert.Equal(InteractiveSystem.GameSceneCameraSize, game.Camera.OrthographicSize);
+            Assert.Equal(10f, game.Root.cameraSize.Y);
+        }
+        finally
+        {
+            GameManager.CurrentSceneType = previous;
+        }
+    }
+
+    [Fact]
+    public void TheBackActionGoesToTheFirstObjectThatTakesItInKeyOrder()
+    {
+        using var room = new Location();
+        Assert.False(room.Root.OnBackButton());
+        var asked = new List<string>();
+        var a = room.Add<BackToy>("A", new Vector2(-3, 0), setup: t => (t.asked, t.takes) = (asked, false));
+        var b = room.Add<BackToy>("B", new Vector2(0, 0), setup: t => (t.asked, t.takes) = (asked, true));
+        var c = room.Add<BackToy>("C", new Vector2(3, 0), setup: t => (t.asked, t.takes) = (asked, true));
+        Assert.True(room.Root.OnBackButton());
+        Assert.Equal(["A", "B"], asked);
+    }
+
+    [Fact]
+    public void AToggleInitsEveryEntityForTheNewModeAndASecondToggleStartsFromTheActiveOne()
+    {
+        using var room = new Location();
+        var toy = room.Toy("Toy", new Vector2(0, 0));
+        room.Root.ToggleSystemHandler();
+        room.Step();
+        Assert.True(room.Root.IsCreateMode());
+        Assert.Equal(SystemHandlerMode.Creator, room.Root.SystemHandlerMode);
+        Assert.Equal(1, toy.createInits);
+
+        room.Root.ToggleSystemHandler();
+        room.Step();
+        Assert.True(room.Root.IsPlayMode());
+        Assert.Equal(2, toy.playInits);
+    }
+
+    [Fact]
+    public void ARoomWithoutItsBoxColliderWarnsOnceAndStillTakesDrops()
+    {
+        using var log = Log.Capture();
+        using var room = new Location(roomBox: false);
+        var toy = room.Toy("Toy", new Vector2(0, 0));
+        room.Fingers.Press(0, new Vector2(0, 0));
+        room.Step(3);
+        room.Fingers.Release(0);
+        room.Step(3);
+
+        Assert.Single(log.Problems);
+        Assert.Contains("no box collider", log.Problems.Single().Message);
+        Assert.Contains("ground takes Toy", room.Journal);
+        Assert.False(toy.IsSelected);
+    }
+
+    public sealed class BackToy : Toy
+    {
+        public List<string> asked = new();
+        public bool takes;
+
+        public override bool OnBackButton()
+        {
+            asked.Add(Name);
+            return takes;
+        }
+    }
+}
