@@ -117,7 +117,11 @@ public sealed class AssetManager
         _dataFiles = dataFolder.Files;
         this.uri = uri ?? "";
         localStoragePath = Path.Combine(dataFolder.Root, BundleDownloadSettings.DownloadFolderName);
-        if (ServerAddress.TryParse(this.uri, out var server, out var reason)) _server = server;
+        if (ServerAddress.TryParse(this.uri, out var server, out var reason))
+        {
+            _server = server;
+            if (!this.uri.EndsWith('/')) Log.Warning($"AssetManager: the download server {WebAddress.ForLog(this.uri)} does not end with '/'; bundle names are appended to it as they are");
+        }
         else Log.Warning($"AssetManager: the download server {WebAddress.ForLog(this.uri)} is refused ({reason}); only bundles already downloaded open");
     }
 

@@ -47,8 +47,16 @@ public class CustomGridLayoutGroup : CustomLayoutGroup
     /// <summary>Columns or rows of a fixed constraint; never below 1.</summary>
     public int constraintCount { get => m_ConstraintCount; set => SetProperty(ref m_ConstraintCount, Math.Max(1, value)); }
 
-    // A count below 1 from content would divide by zero.
+    // A count below 1 would divide by zero.
     private int Count => Math.Max(1, m_ConstraintCount);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (m_ConstraintCount >= 1) return;
+        PebbleTown.Platform.Diagnostics.Log.Warning($"CustomGridLayoutGroup on '{Name}': a constraint count of {m_ConstraintCount} is below 1; using 1");
+        m_ConstraintCount = 1;
+    }
 
     public override void CalculateLayoutInputHorizontal()
     {

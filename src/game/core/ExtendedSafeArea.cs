@@ -97,7 +97,7 @@ public class ExtendedSafeArea : Behaviour
         }
         _panel.AnchorMin = min;
         _panel.AnchorMax = max;
-        Log.Info($"New safe area applied to {Name}: x={r.X}, y={r.Y}, w={r.Width}, h={r.Height} on full extents w={w}, h={h}");
+        Log.Info(FormattableString.Invariant($"New safe area applied to {Name}: x={r.X}, y={r.Y}, w={r.Width}, h={r.Height} on full extents w={w}, h={h}"));
     }
 
     private static SafeAreaReading Read()

@@ -19,6 +19,9 @@ public class CustomGridLayoutGroupTests
             HorizontalCalculations++;
             base.CalculateLayoutInputHorizontal();
         }
+
+        /// <summary>Stores a count the way content does, past the property.</summary>
+        public void StoreCount(int count) => m_ConstraintCount = count;
     }
 
     private sealed class Grid
@@ -195,6 +198,26 @@ public class CustomGridLayoutGroupTests
 
         Assert.Equal(stored, grid.Group.constraintCount);
         Assert.True(float.IsFinite(grid.Group.preferredWidth));
+    }
+
+    [Fact]
+    public void ACountBelowOneFromContentIsTakenAsOneWithAWarning()
+    {
+        using var log = PebbleTown.Platform.Diagnostics.Log.Capture();
+        var rig = new UIRig();
+        var canvas = rig.Canvas();
+        var rect = UIRig.Rect(canvas, "Grid", Vector2.Zero, new Vector2(221, 331));
+        rect.GameObject.SetActive(false);
+        var group = rect.GameObject.AddComponent<CountingGrid>();
+        group.constraint = Constraint.FixedColumnCount;
+        group.StoreCount(0);
+        UIRig.Rect(rect, "Cell", Vector2.Zero, new Vector2(30, 30));
+        rect.GameObject.SetActive(true);
+        rig.Step();
+
+        Assert.Equal(1, group.constraintCount);
+        Assert.Equal(100f, group.preferredWidth, 3);   // one column of 100, no paddings
+        Assert.Contains(log.Problems, e => e.Message.Contains("constraint count of 0"));
     }
 
     [Fact]
