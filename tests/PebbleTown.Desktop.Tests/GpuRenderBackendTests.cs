@@ -187,7 +187,7 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
 
     private (byte R, byte G, byte B, byte A) Sample(string probe) => At(_s.Pixels[probe], 1, 0, 0);
 
-    [Theory(Skip = TargetProbes.NotYetRun)]
+    [Theory]
     [InlineData("texture on sprite", 0, 255, 0)]
     [InlineData("texture on raw image", 0, 255, 0)]
     [InlineData("texture on sprite, next frame", 255, 0, 0)]
@@ -201,20 +201,20 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
         Assert.Equal(0, _s.Numbers["texture copy alpha"]);
     }
 
-    [Fact(Skip = TargetProbes.NotYetRun)]
+    [Fact]
     public void ATargetDrawnIntoItselfReadsItsOwnEarlierPixels()
     {
         foreach (int x in new[] { 2, 30, 34, 61 }) Near((255, 0, 0, 255), At("self copy", x, 10), 2, $"self copy top at {x}");
         foreach (int x in new[] { 2, 61 }) Near((0, 0, 255, 255), At("self copy", x, 50), 2, $"self copy bottom at {x}");
     }
 
-    [Fact(Skip = TargetProbes.NotYetRun)]
+    [Fact]
     public void RenderTexturesCopyIntoEachOtherOnTheGpu()
     {
         Near((0, 255, 0, 255), At(_s.Pixels["blit between textures"], 8, 3, 3), 1, "copied texture");
     }
 
-    [Theory(Skip = TargetProbes.NotYetRun)]
+    [Theory]
     [InlineData("side by side", 0, 540, 0, 255, 0)]
     [InlineData("side by side", 959, 540, 0, 255, 0)]
     [InlineData("side by side", 960, 540, 0, 0, 255)]
@@ -228,7 +228,7 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
         Near((r, g, b, 255), At(_s.Pixels[probe], RenderFrame.VirtualWidth, x, y), 2, $"{probe} at {x},{y}");
     }
 
-    [Fact(Skip = TargetProbes.NotYetRun)]
+    [Fact]
     public void ScissorEdgesSnapByPixelCentres()
     {
         var row = _s.Pixels["scissor snap"];
@@ -236,7 +236,7 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
         Assert.Equal(Enumerable.Range(10, 21), lit);
     }
 
-    [Fact(Skip = TargetProbes.NotYetRun)]
+    [Fact]
     public void FramesThatOnlyDrawIntoTexturesLeaveTheScreenAndTheWindowAlone()
     {
         Assert.Equal(0, _s.Numbers["screen bytes changed by texture frames"]);
@@ -252,9 +252,6 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
 /// </summary>
 internal static class TargetProbes
 {
-    /// <summary>Until the session's probe step calls <see cref="Run"/>, the tests judging these probes wait.</summary>
-    public const string NotYetRun = "needs the probe window to call TargetProbes.Run after Probes.Run (GpuSession.cs)";
-
     private const double Dt = 1.0 / 60.0;
 
     private static byte[] Sample(byte[] rgba, int width, int x, int y) => rgba.AsSpan((y * width + x) * 4, 4).ToArray();
