@@ -1,0 +1,84 @@
+using PebbleTown.Core;
+using PebbleTown.Platform.Device;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Hosting;
+using PebbleTown.Platform.Network;
+using PebbleTown.Platform.Services;
+using PebbleTown.Platform.Storage;
+
+namespace PebbleTown;
+
+/// <summary>
+/// What the app sets up before the game starts: the host, where data lives and the services the
+/// game talks to. Everything but the host, the data folder and the settings has a harmless default,
+/// so tests give only what they look at.
+/// </summary>
+public sealed record GameContext
+{
+    private static readonly HostLocal<GameContext> Installed = new();
+
+    public required GameHost Host { get; init; }
+    public required DataFolder Data { get; init; }
+    public required StoredSettings Settings { get; init; }
+
+    public DeviceInfo Device { get; init; } = new("Pebble Town", "1.0");
+
+    /// <summary>Null: no ads at all (consent counts as not given).</summary>
+    public IAdvertising? Advertising { get; init; }
+
+    /// <summary>Null: events go to the log only.</summary>
+    public IAnalytics? Analytics { get; init; }
+
+    public IRemoteConfig? RemoteConfig { get; init; }
+
+    public IDialogs Dialogs { get; init; } = new DialogQueue();
+
+    public UrlOpener? Urls { get; init; }
+
+    public PhotoGallery? Photos { get; init; }
+
+    /// <summary>Callbacks of the services (ads, remote configuration) arrive through it; drained every frame.</summary>
+    public GameThreadQueue? GameThread { get; init; }
+
+    /// <summary>The context installed on the current host, or null.</summary>
+    public static GameContext? Current => Installed.Value;
+
+    public static GameContext? For(GameHost? host) => Installed.Get(host);
+
+    internal void Install() => Installed.Set(Host, this);
+}
+
+/// <summary>The one entry from the app into the game.</summary>
+public static class GameStart
+{
+    /// <summary>
+    /// Makes the context the host's, wires the per-frame service pumps, and leaves scene loading to
+    /// the caller (tests that build their own scenes use this).
+    /// </summary>
+    public static void Install(GameContext ctx)
+    {
+        ArgumentNullException.ThrowIfNull(ctx);
+        ctx.Host.MakeCurrent();
+        ctx.Install();
+        if (ctx.GameThread != null) ctx.Host.AddSystem(new GameThreadPump(ctx.GameThread));
+    }
+
+    /// <summary>Installs the context, registers the game's scenes and loads build position 0.</summary>
+    public static void Boot(GameContext ctx)
+    {
+        Install(ctx);
+        if (ctx.Host.Scenes.GetSceneNameAt(0) == null)
+        {
+            Log.Error("GameStart: no scene at build position 0; nothing to start");
+            return;
+        }
+        ctx.Host.Scenes.LoadScene(0);
+    }
+
+    private sealed class GameThreadPump(GameThreadQueue queue) : IHostSystem
+    {
+        public HostPhase Phase => HostPhase.Input;
+        public int Order => -100;
+        public void Run(GameHost host) => queue.Drain();
+    }
+}
