@@ -30,6 +30,7 @@ public static class Benchmarks
         new FrameBenchmark(),
         new RoutineFrameBenchmark(),
         new InstantiateBenchmark(),
+        new PhysicsBenchmark(),
     };
 
     public static bool IsOptimized =>
