@@ -1,4 +1,5 @@
 using PebbleTown.Core;
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Device;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
@@ -22,6 +23,9 @@ public sealed record GameContext
     public required StoredSettings Settings { get; init; }
 
     public DeviceInfo Device { get; init; } = new("Pebble Town", "1.0");
+
+    /// <summary>The game's content bundles; Boot opens the ones the game needs.</summary>
+    public ContentLibrary? Content { get; init; }
 
     /// <summary>Null: no ads at all (consent counts as not given).</summary>
     public IAdvertising? Advertising { get; init; }
@@ -63,10 +67,32 @@ public static class GameStart
         if (ctx.GameThread != null) ctx.Host.AddSystem(new GameThreadPump(ctx.GameThread));
     }
 
-    /// <summary>Installs the context, registers the game's scenes and loads build position 0.</summary>
+    /// <summary>The asset bundles the game opens, in the order that decides a GUID listed twice.</summary>
+    public static readonly IReadOnlyList<string> RequiredBundles = ["core", "base"];
+
+    /// <summary>The bundle of the game's scenes.</summary>
+    public const string ScenesBundle = "scenes";
+
+    /// <summary>
+    /// Installs the context, opens the content (the required bundles and the scenes), registers the
+    /// scenes in their build order and loads build position 0.
+    /// </summary>
     public static void Boot(GameContext ctx)
     {
         Install(ctx);
+        if (ctx.Content == null)
+        {
+            Log.Error("GameStart: no content library; the game has nothing to show");
+        }
+        else
+        {
+            foreach (var name in RequiredBundles)
+            {
+                if (ctx.Content.OpenBundle(name) == null) Log.Error($"GameStart: the required bundle \"{name}\" is missing");
+            }
+            if (ctx.Content.OpenBundle(ScenesBundle) == null) Log.Error($"GameStart: the scenes bundle \"{ScenesBundle}\" is missing");
+            ctx.Content.RegisterScenes(ctx.Host.Scenes);
+        }
         if (ctx.Host.Scenes.GetSceneNameAt(0) == null)
         {
             Log.Error("GameStart: no scene at build position 0; nothing to start");

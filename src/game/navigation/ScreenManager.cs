@@ -1,4 +1,5 @@
 using PebbleTown.Core;
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Services;
@@ -48,7 +49,7 @@ public abstract class UIScreen : Behaviour
 /// The modal screen registry: screens by name, created under the canvas the game manager gives it.
 /// A destroyed screen counts as none everywhere.
 /// </summary>
-public sealed class ScreenManager
+public sealed class ScreenManager : DataAsset
 {
     private sealed class Current
     {
@@ -61,9 +62,6 @@ public sealed class ScreenManager
     public List<ScreenTuple> screens = new();
 
     private Transform? _canvas;
-
-    /// <summary>Templates by GUID; the content loader of the running game.</summary>
-    internal Func<string, GameObject?>? TemplateLoader { get; set; }
 
     public static ScreenManager? instance => PerHost.Value?.Instance;
 
@@ -100,7 +98,7 @@ public sealed class ScreenManager
         if (manager == null) return null;
         var entry = manager.screens.Find(s => s.name == name);
         if (entry == null) return null;
-        var template = manager.TemplateLoader?.Invoke(entry.guid);
+        var template = GameContext.Current?.Content?.LoadByGuid<GameObject>(entry.guid);
         if (template == null)
         {
             Log.Error($"ScreenManager: the template of screen \"{name}\" ({entry.guid}) cannot be loaded");

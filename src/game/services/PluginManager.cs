@@ -1,6 +1,8 @@
 using System.Collections;
 using PebbleTown.Core;
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Services;
 
@@ -9,7 +11,7 @@ namespace PebbleTown.Services;
 /// <summary>The plug-in resources on the game manager's object: the localisation table's text.</summary>
 public sealed class PluginResources : Behaviour
 {
-    public string? Localization;
+    public TextAsset? Localization;
 }
 
 /// <summary>The dialog service: in-game modal alerts standing in for the device's native ones.</summary>
@@ -51,7 +53,7 @@ public sealed class UIManager
 /// localisation and the dialog service. The cross-promotion feed, web view, player info and the
 /// rate-us timer come with the services of a later stage; until then there are none.
 /// </summary>
-public sealed class PluginManager
+public sealed class PluginManager : DataAsset
 {
     public const string BannerAdToggleKey = "BannerAdToggle";
 
@@ -85,7 +87,7 @@ public sealed class PluginManager
         Registered.Set(host.Host, this);
         Resources = resources;
         var language = ctx?.Device.SystemLanguage ?? LocalizationManager.English;
-        Localization = new LocalizationManager(resources?.Localization, language);
+        Localization = new LocalizationManager(resources?.Localization?.Text, language, (column, path) => LoadResource(ctx, column, path));
         UI = new UIManager(ctx?.Dialogs ?? new DialogQueue());
         host.StartRoutine(RemoteConfigStartUp(ctx?.RemoteConfig));
         IsReady = true;
@@ -98,6 +100,10 @@ public sealed class PluginManager
             Log.Error("PluginManager: an OnInitialize listener failed", e);
         }
     }
+
+    /// <summary>Sprites of the table come from the content; fonts are the system's, so a "Font" cell loads nothing.</summary>
+    private static object? LoadResource(GameContext? ctx, string column, string path) =>
+        column == "Sprite" ? ctx?.Content?.LoadByPath<Sprite>(path) : null;
 
     private static IEnumerator RemoteConfigStartUp(IRemoteConfig? remote)
     {
