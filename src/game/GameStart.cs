@@ -56,14 +56,15 @@ public sealed record GameContext
 public static class GameStart
 {
     /// <summary>
-    /// Makes the context the host's, wires the per-frame service pumps, and leaves scene loading to
-    /// the caller (tests that build their own scenes use this).
+    /// Makes the context the host's, gives the file store its folders, wires the per-frame service
+    /// pumps, and leaves scene loading to the caller (tests that build their own scenes use this).
     /// </summary>
     public static void Install(GameContext ctx)
     {
         ArgumentNullException.ThrowIfNull(ctx);
         ctx.Host.MakeCurrent();
         ctx.Install();
+        StorageManager.Init(ctx.Data, ctx.Settings);
         if (ctx.GameThread != null) ctx.Host.AddSystem(new GameThreadPump(ctx.GameThread));
     }
 

@@ -28,8 +28,6 @@ public sealed class GameUpdater : Behaviour
 
     private StoredSettings? Settings => GameContext.For(Host)?.Settings;
 
-    private DataFiles? Store => GameContext.For(Host)?.Data.Storage;
-
     protected override void Start()
     {
         var settings = Settings;
@@ -38,7 +36,7 @@ public sealed class GameUpdater : Behaviour
             Log.Warning("GameUpdater: no stored settings; the data-layout check is skipped");
             return;
         }
-        var empty = IsStorageEmpty();
+        var empty = StorageManager.IsStorageEmpty();
         if (empty)
         {
             settings.SetString(resetKey, resetValue);
@@ -56,9 +54,7 @@ public sealed class GameUpdater : Behaviour
             resetAnim.SetActive(true);
             StartRoutine(HideAfter(resetAnim, 10f));
         }
-        var store = Store;
-        var removed = store?.DeleteAllFiles("", recursive: false) ?? 0;
-        Log.Info($"GameUpdater: reset removed {removed} file(s) at the top of the store");
+        StorageManager.EraseEverything();
         var settings = Settings;
         if (settings != null)
         {
@@ -71,14 +67,6 @@ public sealed class GameUpdater : Behaviour
 
     /// <summary>The reset panel's close button: nothing is stored, so the offer comes again next start.</summary>
     public void CloseResetPanel() => resetPanel?.SetActive(false);
-
-    /// <summary>Fewer than 2 files directly in the store's folder, or no folder yet.</summary>
-    private bool IsStorageEmpty()
-    {
-        var store = Store;
-        if (store == null || !Directory.Exists(store.Root)) return true;
-        return store.ListFiles("").Count < 2;
-    }
 
     private static IEnumerator HideAfter(GameObject target, float seconds)
     {
