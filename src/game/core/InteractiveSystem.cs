@@ -1,4 +1,5 @@
 using System.Collections;
+using PebbleTown.Platform.Audio;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Json;
 
@@ -18,10 +19,14 @@ public class InteractiveSystem : Behaviour
 
     public SoundManager? Audio { get; private set; }
 
+    /// <summary>The location's music: the audio source on the root's object, if any.</summary>
+    public AudioSource? Music { get; private set; }
+
     protected override void Awake()
     {
         Audio = GameManager.instance?.soundManager;
         Audio?.Init();
+        Music = GetComponent<AudioSource>();
     }
 
     /// <summary>Set-up with the scene's record; runs to its end before the loading screen goes.</summary>
@@ -29,6 +34,7 @@ public class InteractiveSystem : Behaviour
     {
         this.configData = configData;
         sceneId = FZ_JSONHelper.GetSceneIDName(configData)?.Trim() ?? "";
+        Audio?.SetSceneAudioPlayer(Music);
         yield break;
     }
 
@@ -39,13 +45,12 @@ public class InteractiveSystem : Behaviour
     }
 
     /// <summary>Stops the location's music (the audio source on the root's object).</summary>
-    public virtual void StopMusic()
-    {
-    }
+    public virtual void StopMusic() => Music?.Stop();
 
     /// <summary>Plays the location's music from the start.</summary>
     public virtual void PlayMusic()
     {
+        if (Music != null && Music.IsActiveAndEnabled && Music.Clip != null) Music.Play();
     }
 
     /// <summary>True when something in the location took the back action.</summary>

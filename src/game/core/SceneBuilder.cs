@@ -62,6 +62,9 @@ public sealed class SceneBuilder : Behaviour
 
     private bool _loading;
 
+    /// <summary>True once the content step of start-up is over: every required bundle that exists is open.</summary>
+    public bool AllBundlesLoaded { get; private set; }
+
     /// <summary>Raised at the very end of every load with the scene name given to <see cref="LoadScene"/>.</summary>
     public event Action<string>? OnNextSceneLoaded;
 
@@ -89,6 +92,26 @@ public sealed class SceneBuilder : Behaviour
         if (registration == null) PerHost.Set(Host, registration = new Registration());
         registration.Instance = this;
         Obj.DontDestroyOnLoad(GameObject);
+        StartRoutine(OpenContent());
+    }
+
+    /// <summary>The frame after start-up, the required bundles are opened (boot normally has) and merged.</summary>
+    private IEnumerator OpenContent()
+    {
+        yield return null;
+        var content = GameContext.For(Host)?.Content;
+        if (content == null)
+        {
+            Log.Warning("SceneBuilder: the game has no content library");
+        }
+        else
+        {
+            foreach (var name in GameStart.RequiredBundles)
+            {
+                if (content.GetBundle(name) == null && content.OpenBundle(name) == null) Log.Error($"SceneBuilder: required bundle \"{name}\" is missing; skipped");
+            }
+        }
+        AllBundlesLoaded = true;
     }
 
     protected override void OnDestroy()
@@ -265,6 +288,10 @@ public sealed class SceneBuilder : Behaviour
 
     private static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
 
+    /// <summary>
+    /// The asset release step. Nothing is released: the content library's release also destroys the
+    /// templates that the persistent services hold (the loading screen, screens), and our assets are small.
+    /// </summary>
     private IEnumerator ReleaseUnusedAssets()
     {
         yield break;

@@ -1,4 +1,5 @@
 using System.Collections;
+using PebbleTown.Platform.Animation;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 
@@ -24,10 +25,12 @@ public class SceneTransition : Behaviour
 
     [NonSerialized] public bool enterFinished;
     [NonSerialized] public bool exitFinished;
+    [NonSerialized] public Animator? animator;
 
     protected override void Awake()
     {
         Obj.DontDestroyOnLoad(GameObject);
+        animator = GetComponent<Animator>();
         if (loadingPanel != null) Obj.Instantiate(loadingPanel, Transform);
     }
 
@@ -50,10 +53,31 @@ public class SceneTransition : Behaviour
     public void OnExitFinish() => exitFinished = true;
 
     /// <summary>Longest clip of the animation, in seconds; 0 when there is none.</summary>
-    protected virtual float AnimationLength => 0f;
+    protected virtual float AnimationLength
+    {
+        get
+        {
+            var longest = 0f;
+            var controller = animator?.Controller;
+            if (controller == null) return 0f;
+            foreach (var layer in controller.Layers)
+            {
+                foreach (var state in layer.States)
+                {
+                    if (state.Clip != null) longest = Math.Max(longest, state.Clip.Length / Math.Max(0.01f, Math.Abs(state.Speed)));
+                }
+            }
+            return longest;
+        }
+    }
 
     /// <summary>Starts the named animation; false when there is nothing to play.</summary>
-    protected virtual bool Trigger(string trigger) => false;
+    protected virtual bool Trigger(string trigger)
+    {
+        if (animator == null || !animator.HasController) return false;
+        animator.SetTrigger(trigger);
+        return true;
+    }
 
     private IEnumerator WaitFor(string trigger, Func<bool> finished, string what)
     {

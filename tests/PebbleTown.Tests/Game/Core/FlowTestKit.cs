@@ -2,6 +2,8 @@ using System.Collections;
 using System.Runtime.CompilerServices;
 using PebbleTown.Core;
 using PebbleTown.Navigation;
+using PebbleTown.Platform.Audio;
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Json;
@@ -174,10 +176,19 @@ public sealed class FlowWorld : IDisposable
 
     private readonly TempFolder _temp = new();
 
-    public FlowWorld(string startScene = "Start", bool withAds = true, Action<GameObject>? onManager = null)
+    public FlowWorld(string startScene = "Start", bool withAds = true, Action<GameObject>? onManager = null, bool withContent = false,
+        Action<FlowWorld>? beforeLoad = null, bool withAdsHandler = true)
     {
         Clock = new SettableMonotonicClock();
         Host = new GameHost(new GameHostOptions { Seed = 5, MonotonicClock = Clock });
+        Audio = new RecordingAudioBackend();
+        AudioSystem.Install(Host, Audio);
+        ContentLibrary? content = null;
+        if (withContent)
+        {
+            content = new ContentLibrary();
+            foreach (var bundle in GameStart.RequiredBundles) content.OpenBundle(bundle);
+        }
         Queue = new GameThreadQueue();
         Ads = new RecordingAdvertising(Host, Queue);
         Analytics = new RecordingAnalytics();
@@ -191,6 +202,7 @@ public sealed class FlowWorld : IDisposable
             Advertising = withAds ? Ads : null,
             Analytics = Analytics,
             Dialogs = Dialogs,
+            Content = content,
             GameThread = Queue,
         };
         GameStart.Install(Context);
@@ -203,6 +215,7 @@ public sealed class FlowWorld : IDisposable
             var manager = new GameObject("GameManager");
             var gm = manager.AddComponent<GameManager>();
             gm.soundManager = manager.AddComponent<SoundManager>();
+            gm.soundManager.audioPlayer = manager.AddComponent<AudioSource>();
             gm.screenShotCamera = manager.AddComponent<RecordingScreenShotCamera>();
             gm.pluginManager = new PluginManager();
             onManager?.Invoke(manager);
@@ -211,7 +224,7 @@ public sealed class FlowWorld : IDisposable
             builder.fakeLoadingPanel = new GameObject("FakeLoading");
             builder.fakeLoadingPanel.SetActive(false);
             builder.fakeLoadingPanel.Transform.SetParent(builder.Transform);
-            new GameObject("Ads").AddComponent<AdsHandler>();
+            if (withAdsHandler) new GameObject("Ads").AddComponent<AdsHandler>();
         });
         foreach (var name in new[] { "Home", "Town", "Room" })
         {
@@ -223,6 +236,7 @@ public sealed class FlowWorld : IDisposable
         }
         Host.Scenes.Register("Plain", _ => new GameObject("PlainDecor"));
 
+        beforeLoad?.Invoke(this);
         Host.Scenes.LoadScene(0);
         Step(2);
     }
@@ -231,6 +245,7 @@ public sealed class FlowWorld : IDisposable
     public SettableMonotonicClock Clock { get; }
     public GameThreadQueue Queue { get; }
     public RecordingAdvertising Ads { get; }
+    public RecordingAudioBackend Audio { get; }
     public RecordingAnalytics Analytics { get; }
     public ScriptedDialogs Dialogs { get; } = new();
     public DataFolder Data { get; }
