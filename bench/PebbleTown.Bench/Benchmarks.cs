@@ -31,6 +31,7 @@ public static class Benchmarks
         new RoutineFrameBenchmark(),
         new InstantiateBenchmark(),
         new PhysicsBenchmark(),
+        new RenderBenchmark(),
     };
 
     public static bool IsOptimized =>
