@@ -1,20 +1,41 @@
+using System.Numerics;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Events;
+using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.UI;
 using PebbleTown.Services;
 
 namespace PebbleTown.Core;
 
 public partial class GameManager
 {
-    /// <summary>The back button's object; its anchored x slides it in (100) and out (-100).</summary>
-    public GameObject? backButton;
+    /// <summary>The back button; its anchored x slides it in (100) and out (-100).</summary>
+    public Button? backButton;
+
+    [NonSerialized] public RectTransform? backButtonRect;
+    [NonSerialized] public Sprite? defaultBackSprite;
 
     /// <summary>The back button's anchored x as the slide left it.</summary>
-    [NonSerialized] public float BackButtonAnchoredX = -100f;
+    public float BackButtonAnchoredX
+    {
+        get => backButtonRect?.AnchoredPosition.X ?? visibility * 200f - 100f;
+        private set
+        {
+            if (backButtonRect != null) backButtonRect.AnchoredPosition = new Vector2(value, backButtonRect.AnchoredPosition.Y);
+        }
+    }
 
-    [NonSerialized] public float BackButtonAnchoredY;
+    private float BackButtonAnchoredY
+    {
+        get => backButtonRect?.AnchoredPosition.Y ?? 0f;
+        set
+        {
+            if (backButtonRect != null) backButtonRect.AnchoredPosition = new Vector2(backButtonRect.AnchoredPosition.X, value);
+        }
+    }
 
-    [NonSerialized] public bool backButtonInteractable = true;
+    private Image? BackImage => backButton == null ? null : backButton.TargetGraphic as Image ?? backButton.GetComponent<Image>();
 
     public bool IsBackButtonShowing => isBackButtonShowing == State.Visible;
 
@@ -22,12 +43,23 @@ public partial class GameManager
     public static void ShowBackButton(bool show)
     {
         var button = instance?.backButton;
-        if (button != null && button.ActiveSelf != show) button.SetActive(show);
+        if (button != null && button.GameObject.ActiveSelf != show) button.GameObject.SetActive(show);
     }
 
     public void ToggleBackButtonVisibility(State state) => isBackButtonShowing = state;
 
-    public void ToggleBackButtonInteraction(bool value) => backButtonInteractable = value;
+    public void ToggleBackButtonInteraction(bool value)
+    {
+        if (backButton != null) backButton.Interactable = value;
+    }
+
+    public void ChangeBackButtonVisual(Sprite? sprite)
+    {
+        var image = BackImage;
+        if (image != null) image.Sprite = sprite;
+    }
+
+    public void ResetBackButtonVisual() => ChangeBackButtonVisual(defaultBackSprite);
 
     /// <summary>With an adaptive banner the back button sits 150 lower than at start.</summary>
     public void UpdateBackButtonPos()
@@ -42,11 +74,16 @@ public partial class GameManager
         AdaptivePanel?.SetActive(show);
     }
 
-    private Transform? FindCanvas() => Transform;
-
-    private void TakeDefaultBackSprite()
+    private void TakeBackButton()
     {
+        if (backButton == null) return;
+        backButtonRect = backButton.GetComponent<RectTransform>();
+        backButton.OnClick.AddListener(OnBack);
     }
 
-    private bool BackKeyPressed() => false;
+    private Canvas? FindCanvas() => GetComponentInChildren<Canvas>(includeInactive: true);
+
+    private void TakeDefaultBackSprite() => defaultBackSprite = BackImage?.Sprite;
+
+    private bool BackKeyPressed() => EventSystem.For(Host).BackPressedThisFrame;
 }

@@ -203,6 +203,7 @@ public partial class GameManager : Behaviour
         historyS = new SceneStack();
         var active = Host.Scenes.ActiveScene.Name;
         if (active != SplashSceneName) historyS.Push(active, null);
+        TakeBackButton();
         ShowBackButton(historyS.Count > 1);
         BackButtonYaxis = BackButtonAnchoredY;
         GameAudio.SetMasterVolume(Host, GlobalVolume);

@@ -2,6 +2,7 @@ using PebbleTown.Core;
 using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.UI;
 using PebbleTown.Services;
 
 namespace PebbleTown.Navigation;
@@ -61,7 +62,7 @@ public sealed class ScreenManager : DataAsset
 
     public List<ScreenTuple> screens = new();
 
-    private Transform? _canvas;
+    private Canvas? _canvas;
 
     public static ScreenManager? instance => PerHost.Value?.Instance;
 
@@ -80,10 +81,10 @@ public sealed class ScreenManager : DataAsset
         }
     }
 
-    public Transform? Canvas => Obj.IsAlive(_canvas) ? _canvas : null;
+    public Canvas? Canvas => Obj.IsAlive(_canvas) ? _canvas : null;
 
     /// <summary>Registers this manager when none is, and keeps the canvas screens are made on.</summary>
-    public void Init(Transform? canvas)
+    public void Init(Canvas? canvas)
     {
         var state = Mine();
         if (state != null && state.Instance == null) state.Instance = this;
@@ -110,7 +111,7 @@ public sealed class ScreenManager : DataAsset
             Log.Error($"ScreenManager: screen \"{name}\" has no canvas to go on");
             return null;
         }
-        var copy = Obj.Instantiate(template, canvas);
+        var copy = Obj.Instantiate(template, canvas.Transform);
         copy.Transform.SetAsFirstSibling();
         var screen = copy.GetComponent<UIScreen>();
         if (screen == null)

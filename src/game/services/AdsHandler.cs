@@ -153,6 +153,9 @@ public sealed class AdsHandler : Behaviour
     /// <summary>True once the consent step has ended (and <see cref="OnConsentStatusSet"/> was raised).</summary>
     public bool IsConsentStepDone { get; private set; }
 
+    /// <summary>The app's advertising service, or null.</summary>
+    public IAdvertising? Advertising => _ads;
+
     /// <summary>True when the consent step ended with ads allowed.</summary>
     public bool AdsAllowed => _adsAllowed;
 

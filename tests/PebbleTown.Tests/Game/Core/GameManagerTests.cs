@@ -1,5 +1,6 @@
 using PebbleTown.Core;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.UI;
 
 namespace PebbleTown.Tests.Game.Core;
 
@@ -45,23 +46,24 @@ public class GameManagerTests
         {
             var button = new GameObject("Back");
             button.Transform.SetParent(manager.Transform);
-            manager.GetComponent<GameManager>()!.backButton = button;
+            button.AddComponent<RectTransform>();
+            manager.GetComponent<GameManager>()!.backButton = button.AddComponent<Button>();
         });
         var gm = world.Manager;
-        Assert.False(gm.backButton!.ActiveSelf);
+        Assert.False(gm.backButton!.GameObject.ActiveSelf);
 
         gm.visibility = 1f;
         gm.ToggleBackButtonVisibility(State.Hidden);
         world.Step();
         Assert.Equal(1f - 8f / 60f, gm.visibility, 4);
-        Assert.Equal(gm.visibility * 200f - 100f, gm.BackButtonAnchoredX, 3);
+        Assert.Equal(gm.visibility * 200f - 100f, gm.backButtonRect!.AnchoredPosition.X, 3);
 
         world.Host.Step(1 / 8.0);
         Assert.Equal(0f, gm.visibility);
-        Assert.Equal(-100f, gm.BackButtonAnchoredX);
+        Assert.Equal(-100f, gm.backButtonRect.AnchoredPosition.X);
 
         world.Open("Home", GameManager.SceneType.SCENE_SELECTION, "Home");
-        Assert.True(gm.backButton.ActiveSelf);
+        Assert.True(gm.backButton.GameObject.ActiveSelf);
         gm.ToggleBackButtonVisibility(State.Hidden);
         world.Step();
         Assert.True(gm.IsBackButtonShowing);

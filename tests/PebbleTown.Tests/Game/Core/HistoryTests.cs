@@ -2,6 +2,8 @@ using PebbleTown.Core;
 using PebbleTown.Platform.Json;
 using PebbleTown.Tutorial;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Events;
+using PebbleTown.Platform.Input;
 
 namespace PebbleTown.Tests.Game.Core;
 
@@ -100,6 +102,43 @@ public class HistoryTests : IDisposable
         _world.Settle();
         Assert.Equal("Room", _world.Host.Scenes.ActiveScene.Name);
         Assert.Equal(new[] { "Start", "Home", "Room" }, _world.History);
+    }
+
+    private sealed class BackKey : IInputSource
+    {
+        public bool Pressed;
+
+        public void Drain(List<PointerEvent> into)
+        {
+        }
+
+        public bool TakeBackKey()
+        {
+            var pressed = Pressed;
+            Pressed = false;
+            return pressed;
+        }
+    }
+
+    [Fact]
+    public void TheBackKeyGoesBackButNotWhileALoadRuns()
+    {
+        var key = new BackKey();
+        EventSystem.Install(_world.Host, key);
+        _world.Open("Home", GameManager.SceneType.SCENE_SELECTION, "Home");
+        _world.Open("Room", GameManager.SceneType.GAME_SCENE, "premade_rooms/Room");
+
+        GameManager.LoadScene("Town", null);
+        key.Pressed = true;
+        _world.Settle();
+        Assert.Equal(new[] { "Start", "Home", "Room", "Town" }, _world.History);
+        Assert.Equal("Town", _world.Host.Scenes.ActiveScene.Name);
+
+        key.Pressed = true;
+        _world.Step();
+        _world.Settle();
+        Assert.Equal(new[] { "Start", "Home", "Room" }, _world.History);
+        Assert.Equal("Room", _world.Host.Scenes.ActiveScene.Name);
     }
 
     [Fact]
