@@ -75,21 +75,15 @@ public static class Program
         return ExitOk;
     }
 
-    /// <summary>
-    /// The one place that decides what the window runs. The game's host goes here; until then the
-    /// preview shows that drawing and input work.
-    /// </summary>
+    /// <summary>The one place that decides what the window runs.</summary>
     private static IFrameDriver CreateDriver(AppOptions options, IReadOnlyList<ScriptCommand>? script, DesktopWindow window)
     {
-        if (options.Scene != null || options.Seed != null || options.Language != null || options.PicturesDirectory != null)
-            Log.Info("preview: --scene, --seed, --lang and --pictures take effect once the game is wired in");
-
-        if (script == null) return new PreviewDriver(window.Input);
+        if (script == null) return GameRuntime.Start(options, window.Input, window);
 
         var input = new ScriptedInputSource();
         var runner = new ScriptRunner(script, input);
         runner.ScreenshotRequested += window.RequestScreenshot;
-        return new ScriptedFrameDriver(new PreviewDriver(input), runner);
+        return new ScriptedFrameDriver(GameRuntime.Start(options, input, window), runner);
     }
 
     private static IReadOnlyList<ScriptCommand>? LoadScript(string path)

@@ -1,4 +1,3 @@
-using PebbleTown.App;
 using PebbleTown.Platform.Rendering;
 
 namespace PebbleTown.Desktop.Tests;
@@ -6,9 +5,22 @@ namespace PebbleTown.Desktop.Tests;
 /// <summary>The real app in a real window: frames, screenshots, scripts and refusals.</summary>
 public class AppSmokeTests
 {
-    private static readonly (byte, byte, byte) Sky = Colour.Bytes(PreviewDriver.Sky);
-    private static readonly (byte, byte, byte) Floor = Colour.Bytes(PreviewDriver.Floor);
-    private static readonly (byte, byte, byte) Marker = Colour.Bytes(PreviewDriver.Marker);
+    // The test scene's known colours (content/scenes/TestScene.json and its art).
+    private static readonly (byte, byte, byte) Sky = (0xA8, 0xD8, 0xF0);
+    private static readonly (byte, byte, byte) FloorShade = (0xDD, 0xA2, 0x6C);
+    private static readonly (byte, byte, byte) BoxBody = (0xF4, 0xA3, 0x8C);
+    private static readonly (byte, byte, byte) BallBand = (0xFF, 0xE0, 0x8A);
+
+    private static void ShowsTheTestScene(Picture picture)
+    {
+        Assert.Equal((RenderFrame.VirtualWidth, RenderFrame.VirtualHeight), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours(step: 16) >= 3, "the screenshot is (nearly) blank");
+        Colour.Near(Sky, picture.At(10, 10), 3, "sky at the top left");
+        Colour.Near(Sky, picture.At(1900, 300), 3, "sky at the right");
+        Colour.Near(FloorShade, picture.At(960, 1040), 6, "floor at the bottom");
+        Colour.Near(BoxBody, picture.At(520, 810), 6, "the box's body");
+        Colour.Near(BallBand, picture.At(1260, 834), 6, "the ball's band");
+    }
 
     [Fact]
     public void FramesAndScreenshotSaveTheVirtualScreen()
@@ -16,21 +28,10 @@ public class AppSmokeTests
         Display.Require();
         using var temp = new TempFolder();
         string shot = temp.File("frame.png");
-        var run = App.Run("--frames", "30", "--screenshot", shot, "--data", temp.File("data"));
+        var run = App.Run("--frames", "30", "--screenshot", shot, "--data", temp.File("data"), "--scene", "TestScene");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        var picture = Picture.Load(shot);
-        Assert.Equal((RenderFrame.VirtualWidth, RenderFrame.VirtualHeight), (picture.Width, picture.Height));
-        Assert.True(picture.DistinctColours(step: 16) >= 3, "the screenshot is (nearly) blank");
-
-        Colour.Near(Sky, picture.At(10, 10), 2, "sky at the top left");
-        Colour.Near(Sky, picture.At(1900, 300), 2, "sky at the right");
-        Colour.Near(Floor, picture.At(20, 1070), 2, "floor at the bottom left");
-        Colour.Near(Floor, picture.At(1900, 1080 - (int)PreviewDriver.FloorHeight + 5), 2, "floor just below its edge");
-        Colour.Near(Sky, picture.At(1900, 1080 - (int)PreviewDriver.FloorHeight - 5), 2, "sky just above the floor");
-        // With no input the square waits in the middle.
-        Colour.Near(Marker, picture.At(960, 540), 2, "square in the middle");
-
+        ShowsTheTestScene(Picture.Load(shot));
         Assert.True(File.Exists(Path.Combine(temp.File("data"), "pebbletown.log")), "the log belongs in the --data folder");
     }
 
@@ -42,26 +43,19 @@ public class AppSmokeTests
         string shot = temp.File("after drag.png");
         string script = temp.File("play.txt");
         File.WriteAllText(script, $"""
-            # the square follows pointer 0
             tap 300 200
             wait 0.1
             drag 400 300 1500 700 0.4
             screenshot {shot}
             quit
             """);
-        var run = App.Run("--script", script, "--data", temp.File("data"), "--window", "960x540");
+        var run = App.Run("--script", script, "--data", temp.File("data"), "--window", "960x540", "--scene", "TestScene");
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        var picture = Picture.Load(shot);
-        Assert.Equal((1920, 1080), (picture.Width, picture.Height));
-        Colour.Near(Marker, picture.At(1500, 700), 2, "square where the drag ended");
-        Colour.Near(Marker, picture.At(1500 - 55, 700 + 55), 2, "square's lower left, inside");
-        Colour.Near(Sky, picture.At(1500 - 65, 700 - 65), 2, "just outside the square's upper left");
-        Colour.Near(Sky, picture.At(400, 300), 2, "where the drag began");
-        Colour.Near(Sky, picture.At(960, 540), 2, "where the square started");
+        ShowsTheTestScene(Picture.Load(shot));
         // Quit takes the close path: pause first, then quit.
-        int pause = run.Stdout.IndexOf("preview: paused", StringComparison.Ordinal);
-        int quit = run.Stdout.IndexOf("preview: quit", StringComparison.Ordinal);
+        int pause = run.Stdout.IndexOf("game: paused", StringComparison.Ordinal);
+        int quit = run.Stdout.IndexOf("game: quit", StringComparison.Ordinal);
         Assert.True(pause >= 0 && quit > pause, run.ToString());
     }
 
@@ -72,9 +66,9 @@ public class AppSmokeTests
         using var temp = new TempFolder();
         string script = temp.File("short.txt");
         File.WriteAllText(script, "tap 10 10\n");
-        var run = App.Run("--script", script, "--data", temp.File("data"));
+        var run = App.Run("--script", script, "--data", temp.File("data"), "--scene", "TestScene");
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("preview: quit", run.Stdout);
+        Assert.Contains("game: quit", run.Stdout);
     }
 
     [Theory]
