@@ -68,15 +68,19 @@ public static class GameStart
         if (ctx.GameThread != null) ctx.Host.AddSystem(new GameThreadPump(ctx.GameThread));
     }
 
-    /// <summary>The asset bundles the game opens, in the order that decides a GUID listed twice.</summary>
-    public static readonly IReadOnlyList<string> RequiredBundles = ["core", "base"];
-
     /// <summary>The bundle of the game's scenes.</summary>
     public const string ScenesBundle = "scenes";
 
     /// <summary>
-    /// Installs the context, opens the content (the required bundles and the scenes), registers the
-    /// scenes in their build order and loads build position 0.
+    /// What the first scene needs before the content loader has run: the services' data, the texts,
+    /// the loading screen and the logo. Everything else comes from the bundles the content loader
+    /// opens (its "required bundles", set in the first scene).
+    /// </summary>
+    public const string StartupBundle = "startup";
+
+    /// <summary>
+    /// Installs the context, hands the content to the content loader, opens the scenes and the
+    /// start-up bundle, registers the scenes in their build order and loads build position 0.
     /// </summary>
     public static void Boot(GameContext ctx)
     {
@@ -87,11 +91,9 @@ public static class GameStart
         }
         else
         {
-            foreach (var name in RequiredBundles)
-            {
-                if (ctx.Content.OpenBundle(name) == null) Log.Error($"GameStart: the required bundle \"{name}\" is missing");
-            }
+            AssetLoader.Library = ctx.Content;
             if (ctx.Content.OpenBundle(ScenesBundle) == null) Log.Error($"GameStart: the scenes bundle \"{ScenesBundle}\" is missing");
+            if (ctx.Content.OpenBundle(StartupBundle) == null) Log.Error($"GameStart: the start-up bundle \"{StartupBundle}\" is missing");
             ctx.Content.RegisterScenes(ctx.Host.Scenes);
         }
         if (ctx.Host.Scenes.GetSceneNameAt(0) == null)

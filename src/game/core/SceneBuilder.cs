@@ -62,8 +62,13 @@ public sealed class SceneBuilder : Behaviour
 
     private bool _loading;
 
-    /// <summary>True once the content step of start-up is over: every required bundle that exists is open.</summary>
-    public bool AllBundlesLoaded { get; private set; }
+    private AssetLoader? _assetLoader;
+
+    /// <summary>
+    /// True once the content loader on this object has opened the required bundles (at once when
+    /// there is no loader: then nothing is waited for).
+    /// </summary>
+    public bool AllBundlesLoaded => !Obj.IsAlive(_assetLoader) || _assetLoader.AllBundlesLoaded;
 
     /// <summary>Raised at the very end of every load with the scene name given to <see cref="LoadScene"/>.</summary>
     public event Action<string>? OnNextSceneLoaded;
@@ -91,27 +96,10 @@ public sealed class SceneBuilder : Behaviour
         var registration = PerHost.Get(Host);
         if (registration == null) PerHost.Set(Host, registration = new Registration());
         registration.Instance = this;
+        _assetLoader = GetComponent<AssetLoader>();
+        if (_assetLoader != null) _assetLoader.Init();
+        else Log.Warning("SceneBuilder: no content loader on its object; assets load by path from the open bundles only");
         Obj.DontDestroyOnLoad(GameObject);
-        StartRoutine(OpenContent());
-    }
-
-    /// <summary>The frame after start-up, the required bundles are opened (boot normally has) and merged.</summary>
-    private IEnumerator OpenContent()
-    {
-        yield return null;
-        var content = GameContext.For(Host)?.Content;
-        if (content == null)
-        {
-            Log.Warning("SceneBuilder: the game has no content library");
-        }
-        else
-        {
-            foreach (var name in GameStart.RequiredBundles)
-            {
-                if (content.GetBundle(name) == null && content.OpenBundle(name) == null) Log.Error($"SceneBuilder: required bundle \"{name}\" is missing; skipped");
-            }
-        }
-        AllBundlesLoaded = true;
     }
 
     protected override void OnDestroy()

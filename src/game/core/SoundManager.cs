@@ -72,7 +72,7 @@ public sealed class SoundManager : Behaviour
         if (soundsDictionary.TryGetValue(id, out var cached)) return cached;
         var path = soundDataScriptable?.GetSoundPath(id) ?? "";
         if (path.Length == 0) return null;
-        var clip = GameContext.For(Host)?.Content?.LoadByPath<AudioClip>(path);
+        var clip = GameContent.LoadByPath<AudioClip>(Host, path);
         if (clip != null) soundsDictionary[id] = clip;
         return clip;
     }

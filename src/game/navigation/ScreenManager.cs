@@ -99,7 +99,7 @@ public sealed class ScreenManager : DataAsset
         if (manager == null) return null;
         var entry = manager.screens.Find(s => s.name == name);
         if (entry == null) return null;
-        var template = GameContext.Current?.Content?.LoadByGuid<GameObject>(entry.guid);
+        var template = Platform.Hosting.GameHost.Current is { } host ? GameContent.LoadByGuid<GameObject>(host, entry.guid) : null;
         if (template == null)
         {
             Log.Error($"ScreenManager: the template of screen \"{name}\" ({entry.guid}) cannot be loaded");

@@ -87,7 +87,7 @@ public sealed class PluginManager : DataAsset
         Registered.Set(host.Host, this);
         Resources = resources;
         var language = ctx?.Device.SystemLanguage ?? LocalizationManager.English;
-        Localization = new LocalizationManager(resources?.Localization?.Text, language, (column, path) => LoadResource(ctx, column, path));
+        Localization = new LocalizationManager(resources?.Localization?.Text, language, (column, path) => LoadResource(host.Host, column, path));
         UI = new UIManager(ctx?.Dialogs ?? new DialogQueue());
         host.StartRoutine(RemoteConfigStartUp(ctx?.RemoteConfig));
         IsReady = true;
@@ -102,8 +102,8 @@ public sealed class PluginManager : DataAsset
     }
 
     /// <summary>Sprites of the table come from the content; fonts are the system's, so a "Font" cell loads nothing.</summary>
-    private static object? LoadResource(GameContext? ctx, string column, string path) =>
-        column == "Sprite" ? ctx?.Content?.LoadByPath<Sprite>(path) : null;
+    private static object? LoadResource(Platform.Hosting.GameHost host, string column, string path) =>
+        column == "Sprite" ? GameContent.LoadByPath<Sprite>(host, path) : null;
 
     private static IEnumerator RemoteConfigStartUp(IRemoteConfig? remote)
     {

@@ -187,7 +187,7 @@ public sealed class FlowWorld : IDisposable
         if (withContent)
         {
             content = new ContentLibrary();
-            foreach (var bundle in GameStart.RequiredBundles) content.OpenBundle(bundle);
+            foreach (var bundle in new[] { GameStart.StartupBundle, "core", "base" }) content.OpenBundle(bundle);
         }
         Queue = new GameThreadQueue();
         Ads = new RecordingAdvertising(Host, Queue);
