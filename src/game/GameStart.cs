@@ -1,4 +1,6 @@
 using PebbleTown.Core;
+using PebbleTown.Platform.Audio;
+using PebbleTown.Platform.Events;
 using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Device;
 using PebbleTown.Platform.Diagnostics;
@@ -41,8 +43,17 @@ public sealed record GameContext
 
     public PhotoGallery? Photos { get; init; }
 
-    /// <summary>Callbacks of the services (ads, remote configuration) arrive through it; drained every frame.</summary>
+    /// <summary>
+    /// A queue the game drains every frame (service callbacks arrive through it). Leave it null when
+    /// the host drains its queue already, as the engine setup does.
+    /// </summary>
     public GameThreadQueue? GameThread { get; init; }
+
+    /// <summary>The host's audio, when the app installed one (the game reaches it through the host either way).</summary>
+    public AudioSystem? Audio { get; init; }
+
+    /// <summary>The host's event system, when the app installed one.</summary>
+    public EventSystem? Events { get; init; }
 
     /// <summary>The context installed on the current host, or null.</summary>
     public static GameContext? Current => Installed.Value;
@@ -80,9 +91,10 @@ public static class GameStart
 
     /// <summary>
     /// Installs the context, hands the content to the content loader, opens the scenes and the
-    /// start-up bundle, registers the scenes in their build order and loads build position 0.
+    /// start-up bundle, registers the scenes in their build order and loads build position 0 (or
+    /// firstScene, for development: the start-up services are then missing).
     /// </summary>
-    public static void Boot(GameContext ctx)
+    public static void Boot(GameContext ctx, string? firstScene = null)
     {
         Install(ctx);
         if (ctx.Content == null)
@@ -95,6 +107,12 @@ public static class GameStart
             if (ctx.Content.OpenBundle(ScenesBundle) == null) Log.Error($"GameStart: the scenes bundle \"{ScenesBundle}\" is missing");
             if (ctx.Content.OpenBundle(StartupBundle) == null) Log.Error($"GameStart: the start-up bundle \"{StartupBundle}\" is missing");
             ctx.Content.RegisterScenes(ctx.Host.Scenes);
+        }
+        if (firstScene != null)
+        {
+            if (ctx.Host.Scenes.IsInBuild(firstScene)) ctx.Host.Scenes.LoadScene(firstScene);
+            else Log.Error($"GameStart: no scene named \"{firstScene}\"; nothing to start");
+            return;
         }
         if (ctx.Host.Scenes.GetSceneNameAt(0) == null)
         {
