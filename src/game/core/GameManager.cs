@@ -292,13 +292,14 @@ public partial class GameManager : Behaviour
     public static void LoadScene(string sceneName, JSONNode? configData)
     {
         if (SceneBuilder.IsLoading) return;
-        var manager = Instance;
         var builder = SceneBuilder.Instance;
-        if (manager == null || builder == null)
+        if (builder == null)
         {
-            Log.Error($"GameManager: cannot open {sceneName}: {(manager == null ? "no game manager" : "no scene builder")}");
+            Log.Error($"GameManager: cannot open {sceneName}: there is no scene builder");
             return;
         }
+        var manager = Instance;
+        if (manager == null) return;
         if (!manager.Host.Scenes.IsInBuild(sceneName))
         {
             Log.Error($"GameManager: scene \"{sceneName}\" is not part of the game; staying where we are");

@@ -128,7 +128,13 @@ public sealed class RecordingRoot : InteractiveSystem
 
 public sealed class RecordingScreenShotCamera : ScreenShotCamera
 {
-    public override void OnSceneUnload() => FlowJournal.Add(Host, "screenshot detach");
+    public bool throwOnDetach;
+
+    public override void OnSceneUnload()
+    {
+        FlowJournal.Add(Host, "screenshot detach");
+        if (throwOnDetach) throw new InvalidOperationException("camera gone");
+    }
 
     public override void ToggleButtonVisibility(State newState) => FlowJournal.Add(Host, $"screenshot button {newState}");
 

@@ -135,16 +135,19 @@ public class LoadOrderTests : IDisposable
         Assert.Equal(before, GameManager.nextInterstitialTime);
     }
 
-    [Fact]
-    public void ATearDownThatThrowsStillEndsTheLoad()
+    [Theory]
+    [InlineData("tear down", "disk full")]
+    [InlineData("screenshot camera", "camera gone")]
+    public void AStepThatThrowsStillEndsTheLoad(string failing, string error)
     {
         EnterRoom();
-        _world.Host.Scenes.FindFirstObjectByType<RecordingRoot>()!.throwOnUnload = true;
+        if (failing == "tear down") _world.Host.Scenes.FindFirstObjectByType<RecordingRoot>()!.throwOnUnload = true;
+        else ((RecordingScreenShotCamera)_world.Manager.screenShotCamera!).throwOnDetach = true;
         using var log = Log.Capture();
 
         _world.Open("Home", GameManager.SceneType.SCENE_SELECTION, "Home");
 
-        Assert.Contains(log.Problems, p => p.Message.Contains("disk full"));
+        Assert.Contains(log.Problems, p => p.Message.Contains(error));
         Assert.Equal("Home", _world.Host.Scenes.ActiveScene.Name);
         Assert.False(_world.Builder.IsSceneLoading());
         Assert.Null(_world.Builder.currGO);
