@@ -250,7 +250,7 @@ public sealed class SceneBuilder : Behaviour
             if (_loading) ClearLoading();
             if (!finished)
             {
-                Log.Error($"SceneBuilder: the load of {sceneName} ended early; the loading screen is removed");
+                if (!Host.IsQuitting) Log.Error($"SceneBuilder: the load of {sceneName} ended early; the loading screen is removed");
                 if (Obj.IsAlive(transition)) Obj.Destroy(transition.GameObject);
                 if (currGO == transition) currGO = null;
             }

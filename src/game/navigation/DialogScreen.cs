@@ -80,12 +80,21 @@ public sealed class DialogScreen : UIScreen
 /// </summary>
 public sealed class DialogPresenter : Behaviour
 {
+    private int _failedId = -1;
+
     protected override void Update()
     {
         if (GameContext.For(Host)?.Dialogs is not DialogQueue queue || queue.Current is not { } dialog) return;
         if (ScreenManager.CurrentScreen != null || SceneBuilder.IsLoading) return;
-        var screen = ScreenManager.LoadScreen(DialogScreen.ScreenName) as DialogScreen;
-        if (screen == null) return;
+        // The alert's template comes with the content loader's bundles.
+        if (SceneBuilder.Instance is { AllBundlesLoaded: false }) return;
+        if (dialog.Id == _failedId) return;
+        if (ScreenManager.LoadScreen(DialogScreen.ScreenName) is not DialogScreen screen)
+        {
+            _failedId = dialog.Id;
+            Log.Error($"DialogPresenter: no \"{DialogScreen.ScreenName}\" screen to show '{dialog.Title}' on; it stays unanswered");
+            return;
+        }
         screen.Show(queue, dialog);
         ScreenManager.SetScreen(screen);
     }

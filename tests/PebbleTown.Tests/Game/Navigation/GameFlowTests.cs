@@ -12,6 +12,7 @@ using PebbleTown.Platform.Network;
 using PebbleTown.Platform.Services;
 using PebbleTown.Platform.Storage;
 using PebbleTown.Platform.UI;
+using PebbleTown.Services;
 using PebbleTown.Tests.Platform.Storage;
 
 namespace PebbleTown.Tests.Game.Navigation;
@@ -45,12 +46,19 @@ public sealed class GameFlowTests : IDisposable
     private readonly Log.LogCapture _log = Log.Capture();
     private readonly DataFolder _data;
 
+    private HouseAds? _ads;
+
     public GameFlowTests()
     {
         _data = new DataFolder(_temp["data"]);
+    }
+
+    private void Boot(HouseAdsSettings? ads = null)
+    {
         EventSystem.Install(_host, _input);
         AudioSystem.Install(_host, new RecordingAudioBackend());
         var queue = new GameThreadQueue();
+        _ads = new HouseAds(_dialogs, queue, ads ?? new HouseAdsSettings { Enabled = false });
         GameStart.Boot(new GameContext
         {
             Host = _host,
@@ -59,7 +67,7 @@ public sealed class GameFlowTests : IDisposable
             Content = new ContentLibrary(),
             Dialogs = _dialogs,
             GameThread = queue,
-            Advertising = new HouseAds(_dialogs, queue, new HouseAdsSettings { Enabled = false }),
+            Advertising = _ads,
         });
     }
 
@@ -113,6 +121,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void FromTheSplashToTheHomeScreenIntoARoomAndBackHome()
     {
+        Boot();
         Assert.Equal(GameManager.SplashSceneName, _host.Scenes.GetSceneNameAt(0));
         Settled("IntroScene");
         Assert.Empty(GameManager.instance!.historyS.Names);
@@ -144,9 +153,31 @@ public sealed class GameFlowTests : IDisposable
         Assert.Empty(_log.Problems);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void AConsentFormOnTheSplashIsAnsweredOnTheAlertScreenBeforeTheLogo(int button, bool adsOn)
+    {
+        Boot(new HouseAdsSettings { ConsentRequired = true });
+        StepUntil(() => ScreenManager.CurrentScreen is DialogScreen);
+        Assert.Equal(GameManager.SplashSceneName, Active);
+        var splash = _host.Scenes.FindFirstObjectByType<SplashScreen>()!;
+        Assert.False(splash.vp!.IsPlaying);
+
+        Tap(960 + (button == 0 ? -180 : 180), 540 + 170);
+        Step(2);
+        Assert.Null(ScreenManager.CurrentScreen);
+        Assert.Equal(adsOn, AdsHandler.Instance!.AdsAllowed);
+        Assert.True(splash.vp.IsPlaying);
+        Settled("DeziScreen");
+        Assert.Equal(adsOn, _ads!.CanRequestAds);
+        Assert.Empty(_log.Problems);
+    }
+
     [Fact]
     public void TheSoundSwitchStoresTheVolumeAndMutesTheGame()
     {
+        Boot();
         Settled("DeziScreen");
         Step(40);
         var button = _host.Scenes.ActiveScene.RootObjects.Select(o => o.Transform.Find("SoundButton")).First(t => t != null)!;
@@ -167,6 +198,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void TheExitQuestionIsShownOnTheAlertScreenAndItsFirstButtonQuits()
     {
+        Boot();
         Settled("DeziScreen");
         GameManager.instance!.ShowExitDialog();
         Step(2);
