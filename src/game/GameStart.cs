@@ -92,7 +92,7 @@ public static class GameStart
     /// <summary>
     /// Installs the context, hands the content to the content loader, opens the scenes and the
     /// start-up bundle, registers the scenes in their build order and loads build position 0 (or
-    /// firstScene, for development: the start-up services are then missing).
+    /// firstScene, for development: the start-up services are then missing and every bundle is opened).
     /// </summary>
     public static void Boot(GameContext ctx, string? firstScene = null)
     {
@@ -110,6 +110,9 @@ public static class GameStart
         }
         if (firstScene != null)
         {
+            // No splash runs the content loader on this path, so the scene's assets come straight
+            // from every bundle.
+            ctx.Content?.OpenAll();
             if (ctx.Host.Scenes.IsInBuild(firstScene)) ctx.Host.Scenes.LoadScene(firstScene);
             else Log.Error($"GameStart: no scene named \"{firstScene}\"; nothing to start");
             return;
