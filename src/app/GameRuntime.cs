@@ -1,5 +1,7 @@
-using PebbleTown.Core;
+using PebbleTown;
 using PebbleTown.Platform.Content;
+using PebbleTown.Platform.Device;
+using PebbleTown.Platform.Services;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Input;
@@ -38,19 +40,30 @@ internal sealed class GameRuntime : IFrameDriver
         var settings = new StoredSettings(folder);
 
         var modules = EngineSetup.Install(host, input, window.Backend, MonoGameAudioBackend.CreateOrSilent());
-        StorageManager.Init(folder, settings);
 
-        var content = new ContentLibrary();
-        content.OpenAll();
-        content.RegisterScenes(host.Scenes);
-
-        var first = options.Scene ?? host.Scenes.GetSceneNameAt(0);
-        if (first == null || !host.Scenes.IsInBuild(first))
-            Log.Error($"no scene named '{first}' in the content; the window stays empty");
-        else
-            host.Scenes.LoadScene(first);
+        var dialogs = new DialogQueue();
+        GameStart.Boot(new GameContext
+        {
+            Host = host,
+            Data = folder,
+            Settings = settings,
+            Content = new ContentLibrary(),
+            Device = new DeviceInfo("Pebble Town", ProductVersion, options.Language),
+            // House ads are ours and can be switched off with the stored setting "HouseAds_Enabled" = 0.
+            Advertising = new HouseAds(dialogs, modules.GameThread, new HouseAdsSettings { Enabled = settings.GetInt("HouseAds_Enabled", 1) != 0 }),
+            Analytics = new JsonLinesAnalytics(folder.Root),
+            RemoteConfig = new LocalRemoteConfig(modules.GameThread, Path.Combine(folder.Root, "remote_config.json")),
+            Dialogs = dialogs,
+            Urls = new UrlOpener(),
+            Photos = new PhotoGallery(PhotoGallery.ResolvePicturesFolder(options.PicturesDirectory)),
+            Audio = modules.Audio,
+            Events = modules.Events,
+        }, options.Scene);
         return new GameRuntime(host, settings, modules);
     }
+
+    private static string ProductVersion =>
+        typeof(GameRuntime).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
     public bool QuitRequested => _host.QuitRequested;
 

@@ -18,6 +18,12 @@ namespace PebbleTown.Platform.MonoGame;
 ///
 /// Masks live in the stencil buffer and last for one pass: every pass starts with a clear stencil.
 /// Mask ids are 1..255.
+///
+/// A texture that is an <see cref="IRenderTargetTexture"/> of a target drawn here is sampled from
+/// that target directly, as it is at that moment (a target drawn into itself reads a copy taken
+/// just before the quad); one this backend never drew shows its CPU copy. A pass's Scissor clips
+/// its quads with the scissor test. A frame whose passes all draw into render targets (RenderNow,
+/// Clear and Blit during a step) leaves the screen and the window alone.
 /// </summary>
 public sealed class GpuRenderBackend : IRenderBackend, IDisposable
 {
@@ -40,7 +46,9 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
     private readonly BlendState _maskWrite;
     private readonly Dictionary<int, DepthStencilState> _stencilStates = new();
     private readonly RasterizerState _rasterizer;
+    private readonly RasterizerState _scissored;
     private readonly OcclusionQuery _fence;
+    private RenderTarget2D? _snapshot;
 
     private readonly Dictionary<int, TextureEntry> _textures = new();
     private readonly Dictionary<int, TargetEntry> _targets = new();
@@ -61,6 +69,10 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
     private MaskMode _batchMask;
     private int _batchMaskId;
     private int _batchCutoff;
+
+    // The scissor of the pass being drawn.
+    private Rectangle? _passScissor;
+    private bool _reportedScissor;
 
     public GpuRenderBackend(GraphicsDevice device)
     {
@@ -121,6 +133,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             ColorWriteChannels = ColorWriteChannels.None,
         };
         _rasterizer = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = false };
+        _scissored = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         _fence = new OcclusionQuery(device);
     }
 
@@ -144,17 +157,21 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         if (_frame % HousekeepingInterval == 0) DropIdleTextures();
 
         var passes = frame.Passes;
+        bool onlyTargets = passes.Count > 0;
         for (int p = 0; p < passes.Count; p++)
         {
             var pass = passes[p];
             if (pass == null) continue;
+            if (pass.Target == null) onlyTargets = false;
             RenderTarget2D? target = pass.Target == null ? _screen : ResolveTarget(pass.Target);
             if (target == null) continue;
             if (pass.Target == null) _screenDrawn = true;
             DrawPass(pass, target);
         }
 
-        PresentToWindow(frame.LetterboxColor);
+        // Render textures drawn in the middle of a step: the window shows the next full frame.
+        if (onlyTargets) _device.SetRenderTarget(null);
+        else PresentToWindow(frame.LetterboxColor);
         DrawCallsLastFrame = _drawCalls;
     }
 
@@ -204,17 +221,24 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         _multiply.Dispose();
         _maskWrite.Dispose();
         _rasterizer.Dispose();
+        _scissored.Dispose();
+        _snapshot?.Dispose();
     }
 
     // ---- passes and batches ----
 
     private void DrawPass(RenderPass pass, RenderTarget2D target)
     {
+        // A target still bound for sampling from an earlier pass must not be drawn into while bound.
+        ForgetBoundTexture();
         _device.SetRenderTarget(target);
         if (pass.Clear is { } clear)
             _device.Clear(ClearOptions.Target | ClearOptions.Stencil, Premultiplied(clear), 1f, 0);
         else
             _device.Clear(ClearOptions.Stencil, Color.Transparent, 1f, 0);
+
+        _passScissor = ScissorOf(pass, target);
+        if (_passScissor is { } clip && (clip.Width <= 0 || clip.Height <= 0)) return;
 
         var projection = Matrix.CreateOrthographicOffCenter(0, target.Width, target.Height, 0, -1, 1);
         _basic.Projection = projection;
@@ -227,6 +251,13 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             if (!MaskUsable(in q)) continue;
             var texture = ResolveTexture(q.Texture);
             if (texture == null) continue;
+            bool ownPixels = texture == target;
+            if (ownPixels)
+            {
+                // Sampling the target being drawn is undefined on a GPU: draw this quad alone from a copy.
+                Flush();
+                texture = Snapshot(target);
+            }
 
             int cutoff = q.Mask == MaskMode.Write ? CutoffByte(q.MaskCutoff) : 0;
             int maskId = q.Mask == MaskMode.None ? 0 : q.MaskId;
@@ -244,8 +275,46 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
                 _batchCutoff = cutoff;
             }
             AddQuad(in q, texture);
+            if (ownPixels) Flush();
         }
         Flush();
+    }
+
+    /// <summary>The pass's scissor in whole pixels (centres inside), cut to the target; null draws everywhere.</summary>
+    private Rectangle? ScissorOf(RenderPass pass, RenderTarget2D target)
+    {
+        if (pass.Scissor is not NVector4 s) return null;
+        if (!float.IsFinite(s.X) || !float.IsFinite(s.Y) || !float.IsFinite(s.Z) || !float.IsFinite(s.W))
+        {
+            if (!_reportedScissor) Log.Warning($"a pass has scissor {s}, which is not a number; drawn unclipped");
+            _reportedScissor = true;
+            return null;
+        }
+        int l = Math.Clamp(Snap(s.X), 0, target.Width), r = Math.Clamp(Snap(s.X + s.Z), 0, target.Width);
+        int t = Math.Clamp(Snap(s.Y), 0, target.Height), b = Math.Clamp(Snap(s.Y + s.W), 0, target.Height);
+        return new Rectangle(l, t, Math.Max(0, r - l), Math.Max(0, b - t));
+    }
+
+    /// <summary>The first pixel whose centre lies at or after an edge.</summary>
+    private static int Snap(float edge) => (int)Math.Clamp(MathF.Ceiling(edge - 0.5f), -1f, 1 << 24);
+
+    /// <summary>Copies the target as it is now into a scratch target of its size, and binds the target again.</summary>
+    private RenderTarget2D Snapshot(RenderTarget2D target)
+    {
+        if (_snapshot == null || _snapshot.IsDisposed || _snapshot.Width != target.Width || _snapshot.Height != target.Height)
+        {
+            _snapshot?.Dispose();
+            _snapshot = new RenderTarget2D(_device, target.Width, target.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        ForgetBoundTexture();
+        _device.SetRenderTarget(_snapshot);
+        _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _present.Draw(target, Vector2.Zero, Color.White);
+        _present.End();
+        ForgetBoundTexture();
+        // Switching back keeps the target's pixels and stencil; the viewport and scissor are set again.
+        _device.SetRenderTarget(target);
+        return _snapshot;
     }
 
     private void AddQuad(in DrawQuad q, Texture2D texture)
@@ -284,7 +353,15 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             _ => _alpha,
         };
         _device.DepthStencilState = StencilState(_batchMask, _batchMaskId);
-        _device.RasterizerState = _rasterizer;
+        if (_passScissor is { } scissor)
+        {
+            _device.RasterizerState = _scissored;
+            _device.ScissorRectangle = scissor;
+        }
+        else
+        {
+            _device.RasterizerState = _rasterizer;
+        }
 
         Effect effect;
         if (_batchMask == MaskMode.Write)
@@ -367,6 +444,11 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
     private Texture2D? ResolveTexture(ITextureSource? source)
     {
         if (source == null) return _white;
+        if (source is IRenderTargetTexture { Target: { Released: false } handle }
+            && _targets.TryGetValue(handle.Id, out var drawn) && !drawn.Target.IsDisposed)
+        {
+            return drawn.Target;
+        }
         int id = source.TextureId;
         if (_textures.TryGetValue(id, out var entry))
         {

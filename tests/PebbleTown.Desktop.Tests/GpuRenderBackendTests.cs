@@ -1,6 +1,13 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.MonoGame;
 using PebbleTown.Platform.Rendering;
+using PebbleTown.Platform.UI;
+using GameColor = PebbleTown.Platform.Mathematics.Color;
 
 namespace PebbleTown.Desktop.Tests;
 
@@ -174,5 +181,260 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
     {
         Assert.Single(_s.DriverCalls, c => c == "quit");
         Assert.Equal(["pause", "quit"], _s.DriverCalls.TakeLast(2));
+    }
+
+    // ---- render textures and viewports (TargetProbes) ----
+
+    private (byte R, byte G, byte B, byte A) Sample(string probe) => At(_s.Pixels[probe], 1, 0, 0);
+
+    [Theory]
+    [InlineData("texture on sprite", 0, 255, 0)]
+    [InlineData("texture on raw image", 0, 255, 0)]
+    [InlineData("texture on sprite, next frame", 255, 0, 0)]
+    [InlineData("texture on raw image, next frame", 255, 0, 0)]
+    [InlineData("photo before", 0, 0, 0)]
+    [InlineData("photo after RenderNow", 0, 255, 0)]
+    public void RenderTexturesShowTheirTargetsCurrentPicture(string probe, int r, int g, int b)
+    {
+        Near((r, g, b, 255), Sample(probe), 2, probe);
+        // Nothing read the texture back: what the screen showed came from the GPU target itself.
+        Assert.Equal(0, _s.Numbers["texture copy alpha"]);
+    }
+
+    [Fact]
+    public void ATargetDrawnIntoItselfReadsItsOwnEarlierPixels()
+    {
+        foreach (int x in new[] { 2, 30, 34, 61 }) Near((255, 0, 0, 255), At("self copy", x, 10), 2, $"self copy top at {x}");
+        foreach (int x in new[] { 2, 61 }) Near((0, 0, 255, 255), At("self copy", x, 50), 2, $"self copy bottom at {x}");
+    }
+
+    [Fact]
+    public void RenderTexturesCopyIntoEachOtherOnTheGpu()
+    {
+        Near((0, 255, 0, 255), At(_s.Pixels["blit between textures"], 8, 3, 3), 1, "copied texture");
+    }
+
+    [Theory]
+    [InlineData("side by side", 0, 540, 0, 255, 0)]
+    [InlineData("side by side", 959, 540, 0, 255, 0)]
+    [InlineData("side by side", 960, 540, 0, 0, 255)]
+    [InlineData("side by side", 1919, 540, 0, 0, 255)]
+    [InlineData("top half", 960, 539, 0, 0, 255)]
+    [InlineData("top half", 960, 540, 0, 0, 0)]
+    [InlineData("top half", 10, 1070, 0, 0, 0)]
+    [InlineData("top half", 360, 800, 255, 0, 0)]
+    public void CamerasWithAPartialViewportKeepInsideIt(string probe, int x, int y, int r, int g, int b)
+    {
+        Near((r, g, b, 255), At(_s.Pixels[probe], RenderFrame.VirtualWidth, x, y), 2, $"{probe} at {x},{y}");
+    }
+
+    [Fact]
+    public void ScissorEdgesSnapByPixelCentres()
+    {
+        var row = _s.Pixels["scissor snap"];
+        var lit = Enumerable.Range(0, 40).Where(x => row[x * 4] > 128).ToArray();
+        Assert.Equal(Enumerable.Range(10, 21), lit);
+    }
+
+    [Fact]
+    public void FramesThatOnlyDrawIntoTexturesLeaveTheScreenAndTheWindowAlone()
+    {
+        Assert.Equal(0, _s.Numbers["screen bytes changed by texture frames"]);
+        Assert.Equal(0, _s.Numbers["window pixels changed by texture frames"]);
+        Assert.Equal(0, _s.Numbers["targets bound after texture frames"]);
+        Near((0, 255, 0, 255), At(_s.Pixels["texture frames result"], 8, 4, 4), 1, "the texture got its picture");
+    }
+}
+
+/// <summary>
+/// Render textures and partial viewports on the GPU, through a real host and render system.
+/// Runs inside the probe window's step, right after <see cref="Probes.Run"/>.
+/// </summary>
+internal static class TargetProbes
+{
+    private const double Dt = 1.0 / 60.0;
+
+    private static byte[] Sample(byte[] rgba, int width, int x, int y) => rgba.AsSpan((y * width + x) * 4, 4).ToArray();
+
+    private static (GameHost Host, RenderSystem Drawing) NewHost(GpuRenderBackend backend)
+    {
+        var host = new GameHost(new GameHostOptions { Seed = 11 });
+        var drawing = RenderSystem.Install(host);
+        drawing.Backend = backend;
+        drawing.ExecuteEveryFrame = true;
+        return (host, drawing);
+    }
+
+    private static Camera MakeCamera(string name, float size, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var camera = go.AddComponent<Camera>();
+        camera.OrthographicSize = size;
+        camera.BackgroundColor = new GameColor(0, 0, 0, 1);
+        return camera;
+    }
+
+    private static SpriteRenderer MakeSprite(string name, Vector3 position, float units, GameColor color)
+    {
+        var texture = new CpuTexture(4, 4, name);
+        texture.Fill(new Rgba32(255, 255, 255));
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite.Create(texture, Sprite.CenterPivot, pixelsPerUnit: 4f / units);
+        r.Color = color;
+        return r;
+    }
+
+    private static T AddGraphic<T>(Vector2 position, Vector2 size) where T : Graphic, new()
+    {
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject(typeof(T).Name, typeof(RectTransform));
+        go.Transform.SetParent(canvas.Transform, false);
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return go.AddComponent<T>();
+    }
+
+    public static void Run(GpuSession s, GpuRenderBackend backend, GraphicsDevice device)
+    {
+        var green = new GameColor(0, 1, 0, 1);
+        var red = new GameColor(1, 0, 0, 1);
+
+        // A camera draws a sprite into a texture; a sprite and a raw image show that texture on screen.
+        {
+            var (host, drawing) = NewHost(backend);
+            MakeCamera("Screen", 5, new Vector3(0, 0, -10));
+            var texture = new RenderTexture(32, 32, name: "window");
+            MakeCamera("Texture", 1, new Vector3(100, 100, -10)).SetTargetTexture(texture);
+            var subject = MakeSprite("Subject", new Vector3(100, 100, 0), 4, green);
+            var board = MakeSprite("Board", new Vector3(-2, 0, 0), 2, GameColor.White);
+            board.Material.SetTexture("_MainTex", texture);
+            AddGraphic<RawImage>(new Vector2(400, 0), new Vector2(100, 100)).Texture = texture;
+
+            // World (-2, 0) is screen pixel (744, 540) at 108 pixels per unit.
+            host.Step(Dt);
+            var screen = backend.ReadScreen() ?? new byte[RenderFrame.VirtualWidth * RenderFrame.VirtualHeight * 4];
+            s.Pixels["texture on sprite"] = Sample(screen, RenderFrame.VirtualWidth, 744, 540);
+            s.Pixels["texture on raw image"] = Sample(screen, RenderFrame.VirtualWidth, 1360, 540);
+            subject.Color = red;
+            host.Step(Dt);
+            screen = backend.ReadScreen() ?? screen;
+            s.Pixels["texture on sprite, next frame"] = Sample(screen, RenderFrame.VirtualWidth, 744, 540);
+            s.Pixels["texture on raw image, next frame"] = Sample(screen, RenderFrame.VirtualWidth, 1360, 540);
+            s.Numbers["texture copy alpha"] = texture.CpuCopy.GetPixel(16, 16).A;
+
+            // An on-demand camera's photo taken mid-step shows in the next frame; later changes do not.
+            var photo = new RenderTexture(32, 32, name: "photo");
+            var photoCamera = MakeCamera("Photo", 1, new Vector3(200, 200, -10));
+            photoCamera.RenderMode = CameraRenderMode.OnDemand;
+            photoCamera.SetTargetTexture(photo);
+            var posed = MakeSprite("Posed", new Vector3(200, 200, 0), 4, green);
+            var frame = MakeSprite("Frame", new Vector3(2, 2, -1), 1, GameColor.White);
+            frame.Material.SetTexture("_MainTex", photo);
+            // World (2, 2) is screen pixel (1176, 324).
+            host.Step(Dt);
+            s.Pixels["photo before"] = Sample(backend.ReadScreen() ?? screen, RenderFrame.VirtualWidth, 1176, 324);
+            drawing.RenderNow(photoCamera);
+            posed.Color = red;
+            host.Step(Dt);
+            s.Pixels["photo after RenderNow"] = Sample(backend.ReadScreen() ?? screen, RenderFrame.VirtualWidth, 1176, 324);
+            texture.Release();
+            photo.Release();
+        }
+
+        // Side by side: the later camera's backdrop is bigger than its view and must stay in its half.
+        {
+            var (host, _) = NewHost(backend);
+            var left = MakeCamera("Left", 5, new Vector3(0, 0, -10));
+            left.Rect = new Vector4(0, 0, 0.5f, 1);
+            left.BackgroundColor = green;
+            left.CullingMask = 0;
+            var right = MakeCamera("Right", 5, new Vector3(0, 0, -10));
+            right.Rect = new Vector4(0.5f, 0, 0.5f, 1);
+            right.Depth = 1;
+            MakeSprite("Backdrop", Vector3.Zero, 40, new GameColor(0, 0, 1, 1));
+            host.Step(Dt);
+            s.Pixels["side by side"] = backend.ReadScreen() ?? [];
+        }
+
+        // A top-half camera, with a screen overlay below it that must not be clipped.
+        {
+            var (host, _) = NewHost(backend);
+            MakeCamera("Top", 5, new Vector3(0, 0, -10)).Rect = new Vector4(0, 0.5f, 1, 0.5f);
+            MakeSprite("Backdrop", Vector3.Zero, 40, new GameColor(0, 0, 1, 1));
+            AddGraphic<Image>(new Vector2(-600, -260), new Vector2(100, 100)).Color = red;
+            host.Step(Dt);
+            s.Pixels["top half"] = backend.ReadScreen() ?? [];
+        }
+
+        // Raw passes: a target drawn into itself, and scissor edges at fractional pixels.
+        {
+            var self = new RenderTexture(64, 64, name: "self");
+            self.Create();
+            var target = self.Target!;
+            var frame = new RenderFrame();
+            var first = new RenderPass { Target = target, Clear = new Vector4(0, 0, 1, 1) };
+            first.Quads.Add(Probes.Rect(0, 0, 32, 32, new Vector4(1, 0, 0, 1)));
+            var second = new RenderPass { Target = target };
+            var shifted = Probes.Rect(32, 0, 64, 64, Vector4.One, self);
+            second.Quads.Add(shifted);
+            frame.Passes.Add(first);
+            frame.Passes.Add(second);
+            backend.Render(frame);
+            s.Pixels["self copy"] = backend.ReadPixels(target);
+            self.Release();
+
+            var band = new RenderTargetHandle(40, 4);
+            var snap = new RenderFrame();
+            var pass = new RenderPass { Target = band, Clear = new Vector4(0, 0, 0, 1), Scissor = new Vector4(10.4f, 0, 20.2f, 4) };
+            pass.Quads.Add(Probes.Rect(0, 0, 40, 4, Vector4.One));
+            snap.Passes.Add(pass);
+            backend.Render(snap);
+            s.Pixels["scissor snap"] = backend.ReadPixels(band).AsSpan(2 * 40 * 4, 40 * 4).ToArray();
+            band.Release();
+        }
+
+        // Texture-only frames in the middle of a step (RenderNow, Clear, Blit) leave the screen and window alone.
+        {
+            var (host, drawing) = NewHost(backend);
+            var screenFrame = new RenderFrame { LetterboxColor = new Vector4(1, 0, 1, 1) };
+            var screenPass = new RenderPass { Clear = new Vector4(0, 0, 1, 1) };
+            screenPass.Quads.Add(Probes.Rect(0, 0, 960, 540, new Vector4(1, 1, 0, 1)));
+            screenFrame.Passes.Add(screenPass);
+            backend.Render(screenFrame);
+            var screenBefore = backend.ReadScreen() ?? [];
+            var pp = device.PresentationParameters;
+            var windowBefore = new Microsoft.Xna.Framework.Color[pp.BackBufferWidth * pp.BackBufferHeight];
+            device.GetBackBufferData(windowBefore);
+
+            var a = new RenderTexture(8, 8, name: "a");
+            var b = new RenderTexture(8, 8, name: "b");
+            var c = new RenderTexture(8, 8, name: "c");
+            drawing.Clear(a, green);
+            drawing.Blit(a, b);
+            var camera = MakeCamera("Snapshot", 1, new Vector3(300, 300, -10));
+            camera.Enabled = false;
+            camera.SetTargetTexture(c);
+            MakeSprite("Snapped", new Vector3(300, 300, 0), 4, green);
+            drawing.RenderNow(camera);
+
+            s.Numbers["targets bound after texture frames"] = device.GetRenderTargets().Length;
+            var screenAfter = backend.ReadScreen() ?? [];
+            int changed = screenBefore.Length == screenAfter.Length ? 0 : -1;
+            for (int i = 0; i < screenAfter.Length && changed >= 0; i++) if (screenAfter[i] != screenBefore[i]) changed++;
+            s.Numbers["screen bytes changed by texture frames"] = changed;
+            var windowAfter = new Microsoft.Xna.Framework.Color[windowBefore.Length];
+            device.GetBackBufferData(windowAfter);
+            s.Numbers["window pixels changed by texture frames"] = windowBefore.Zip(windowAfter).Count(p => p.First != p.Second);
+            s.Pixels["blit between textures"] = b.ReadPixels(host).GetPixelsRgba().ToArray();
+            s.Pixels["texture frames result"] = c.ReadPixels(host).GetPixelsRgba().ToArray();
+            a.Release();
+            b.Release();
+            c.Release();
+        }
     }
 }

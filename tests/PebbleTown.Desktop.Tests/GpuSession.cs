@@ -102,6 +102,7 @@ public sealed class GpuSession
             var backend = window.Backend;
             session.ScreenBeforeAnyDraw = backend.ReadScreen();
             Probes.Run(session, backend, window.GraphicsDevice);
+            TargetProbes.Run(session, backend, window.GraphicsDevice);
             // The way a click on the window's close button ends the game.
             window.Exit();
         }

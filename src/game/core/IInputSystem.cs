@@ -17,32 +17,6 @@ public enum TouchStatus
 }
 
 /// <summary>
-/// One pointer slot of the touch dispatcher: the engine's event record of the last event (which the
-/// engine keeps updating, so it always shows the pointer's latest position), the object holding the
-/// pointer, and the press's start, current point, summed squared movement and frames.
-/// </summary>
-public sealed class PointerEvent
-{
-    public PointerEventData? eventData;
-    public IObject? iObject;
-    public TouchStatus status;
-    public Vector2 startScreenPos;
-    public Vector2 currentScreenPos;
-    public Vector2 startWorldPos;
-    public Vector2 currentWorldPos;
-
-    /// <summary>Sum of dx² + dy² of the screen movement of this touch's drags and release; 0 at the press.</summary>
-    public float dragDistance;
-
-    public int startFrame;
-    public int lastDragFrame;
-
-    public int PointerId => eventData?.PointerId ?? IEntity.EMPTY;
-
-    public override string ToString() => $"pointer {PointerId} {status} held by '{iObject?.Name}' from {startScreenPos} moved {dragDistance}";
-}
-
-/// <summary>
 /// Turns the location's pointer events into calls on its objects. Ten pointer slots (an id is
 /// clamped into 0..9). A press is offered to the objects whose touch colliders lie under the finger,
 /// nearest first, then to the camera scroller (not in the creators); the first that answers holds the
@@ -51,6 +25,33 @@ public sealed class PointerEvent
 /// </summary>
 public class IInputSystem
 {
+    /// <summary>
+    /// One pointer slot: the engine's record of the pointer's last event (which the engine keeps
+    /// updating, so it always shows the latest position), the object holding the pointer, and the
+    /// press's start, current point, summed squared movement and frames. Nested, because the engine's
+    /// input has a PointerEvent of its own.
+    /// </summary>
+    public sealed class PointerEvent
+    {
+        public PointerEventData? eventData;
+        public IObject? iObject;
+        public TouchStatus status;
+        public Vector2 startScreenPos;
+        public Vector2 currentScreenPos;
+        public Vector2 startWorldPos;
+        public Vector2 currentWorldPos;
+
+        /// <summary>Sum of dx² + dy² of the screen movement of this touch's drags and release; 0 at the press.</summary>
+        public float dragDistance;
+
+        public int startFrame;
+        public int lastDragFrame;
+
+        public int PointerId => eventData?.PointerId ?? IEntity.EMPTY;
+
+        public override string ToString() => $"pointer {PointerId} {status} held by '{iObject?.Name}' from {startScreenPos} moved {dragDistance}";
+    }
+
     public const int SlotCount = 10;
 
     /// <summary>A touch shorter than this (by the frame estimate) may be a tap.</summary>

@@ -26,13 +26,14 @@ public enum SystemHandlerMode
 /// camera, owns the touch dispatcher, the scroller, the trash holder and the rules, and takes over
 /// the scene from the scene loader.
 /// <para>
-/// Pointers: the root is a fallback receiver of the event system, so every press that no UI and no
-/// world handler took comes here, with its drags and its release, and goes on to the dispatcher,
-/// which probes "Layer_Touchable" itself. A room camera may carry a Physics2DRaycaster for world
-/// handlers of its own; the root does not need one.
+/// Pointers: a leaf child of the root ("PointerInput", <see cref="LocationInput"/>) is a fallback
+/// receiver of the event system, so every press that no UI and no world handler took comes here, with
+/// its drags and its release, and goes on to the dispatcher, which probes "Layer_Touchable" itself.
+/// The receiver is a leaf so that it is nobody's ancestor: world handlers inside the room (a card,
+/// a button on a collider, found by a camera's Physics2DRaycaster) keep their presses.
 /// </para>
 /// </summary>
-public class InteractiveSystem : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler, IInitializePotentialDragHandler
+public class InteractiveSystem : Behaviour
 {
     /// <summary>The depth of a held object.</summary>
     public const float DRAG_Z_ORDER = -45f;
@@ -135,7 +136,6 @@ public class InteractiveSystem : Behaviour, IPointerDownHandler, IDragHandler, I
     [NonSerialized] private readonly List<IObject> _frameObjects = new();
     [NonSerialized] private Routine? _switchRoutine;
     [NonSerialized] private bool _sceneLoadedStarted;
-    [NonSerialized] private bool _fallbackAdded;
 
     public IOScrollingObject? ScrollingListner => scrollingListner != null && scrollingListner.IsAlive ? scrollingListner : null;
 
@@ -173,6 +173,7 @@ public class InteractiveSystem : Behaviour, IPointerDownHandler, IDragHandler, I
     {
         IsInitialized = false;
         Camera = GetComponentInChildren<Camera>(includeInactive: true);
+        LocationInput.AttachTo(this);
 
         initializedEntities = new SortedList<int, IEntity>();
         iObjects = new SortedList<int, IObject>();
@@ -261,19 +262,6 @@ public class InteractiveSystem : Behaviour, IPointerDownHandler, IDragHandler, I
 
         iInputSystem = new IInputSystem(this);
         IsInitialized = true;
-    }
-
-    protected override void OnEnable()
-    {
-        if (Host == null) return;
-        EventSystem.For(Host).AddFallbackReceiver(GameObject);
-        _fallbackAdded = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_fallbackAdded) EventSystem.For(Host).RemoveFallbackReceiver(GameObject);
-        _fallbackAdded = false;
     }
 
     protected override void Start()
@@ -508,9 +496,6 @@ public class InteractiveSystem : Behaviour, IPointerDownHandler, IDragHandler, I
     }
 
     [NonSerialized] private readonly HashSet<int> _releasedByRoot = new();
-
-    /// <summary>Every movement is a drag for the dispatcher: its tap test sums each one.</summary>
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     /// <summary>Lets go of every held pointer; a held object is dropped where the finger last was.</summary>
     public void ReleaseAllPointers()

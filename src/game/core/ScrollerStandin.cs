@@ -49,7 +49,10 @@ public class IOScrollingObject : IObject
         }
         else
         {
-            Log.Warning($"location '{root?.Name}' has no box collider giving its extent; the scroller takes the camera's view as the room");
+            // A room must carry its extent; a screen-sized selection scene may do without.
+            string message = $"location '{root?.Name}' has no box collider giving its extent; the scroller takes the camera's view as the room";
+            if (GameManager.CurrentSceneType == GameManager.SceneType.GAME_SCENE) Log.Warning(message);
+            else Log.Info(message);
             box.Size = root != null && root.cameraSize != Vector2.Zero ? root.cameraSize : new Vector2(1, 1);
             box.Offset = new Vector2(cam.X, cam.Y) - new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
         }

@@ -76,6 +76,12 @@ public sealed class RenderPass
     public RenderTargetHandle? Target;
     /// <summary>Colour to clear to first (RGBA 0..1), or null to keep what is there.</summary>
     public Vector4? Clear;
+    /// <summary>
+    /// When set, quads draw only inside this rectangle (x, y, width, height in target pixels, origin
+    /// top-left): a camera with a partial viewport. Edges snap to whole pixels by pixel centres.
+    /// Clear is not clipped: it still fills the whole target.
+    /// </summary>
+    public Vector4? Scissor;
     public readonly List<DrawQuad> Quads = new();
 }
 

@@ -14,12 +14,12 @@ namespace PebbleTown.Platform.Rendering;
 /// <list type="number">
 /// <item>Cameras that draw this frame (TakeRenderRequest): those with a target texture first, then
 ///   the screen cameras, each group in ascending Depth, then creation. Each gets a pass on its target,
-///   cleared to its background colour (a camera with a partial viewport fills its rectangle instead;
-///   nothing clips quads to that rectangle).</item>
+///   cleared to its background colour. A camera with a partial viewport fills its rectangle instead,
+///   and its pass's <see cref="RenderPass.Scissor"/> keeps everything it draws inside that rectangle.</item>
 /// <item>In a camera's pass: the sprite masks it sees, then every renderer whose object layer is in its
 ///   culling mask, in the one game-wide order (<see cref="RenderSort"/>), each culled against the
 ///   view; point lights right after the last lit renderer; then the camera's overlays.</item>
-/// <item>After every camera, the screen overlays by OverlayOrder.</item>
+/// <item>After every camera, the screen overlays by OverlayOrder, never clipped to a camera's viewport.</item>
 /// </list>
 /// Lit renderers are multiplied by the global light (<see cref="Light2D.GetGlobalLight"/>).
 /// Lists, passes and quads are reused, so a frame allocates nothing once they have grown.
@@ -295,20 +295,41 @@ public sealed class RenderSystem : IHostSystem
             pass.Clear = new Vector4(0, 0, 0, 1);
         }
         if (target == null) screenDefined = true;
-        if (solid && !full)
+        if (!full)
         {
-            var px = camera.PixelRect;
-            float top = camera.TargetSize.Y - (px.Y + px.W);
-            pass.Quads.Add(new DrawQuad
+            var scissor = ViewportScissor(camera);
+            pass.Scissor = scissor;
+            if (solid)
             {
-                TopLeft = new Vector2(px.X, top),
-                TopRight = new Vector2(px.X + px.Z, top),
-                BottomLeft = new Vector2(px.X, top + px.W),
-                BottomRight = new Vector2(px.X + px.Z, top + px.W),
-                Color = background,
-            });
+                pass.Quads.Add(new DrawQuad
+                {
+                    TopLeft = new Vector2(scissor.X, scissor.Y),
+                    TopRight = new Vector2(scissor.X + scissor.Z, scissor.Y),
+                    BottomLeft = new Vector2(scissor.X, scissor.Y + scissor.W),
+                    BottomRight = new Vector2(scissor.X + scissor.Z, scissor.Y + scissor.W),
+                    Color = background,
+                });
+            }
         }
         return pass;
+    }
+
+    /// <summary>
+    /// The camera's viewport in the pass's pixels (origin top-left), cut to the target; empty when the
+    /// viewport lies outside it.
+    /// </summary>
+    private Vector4 ViewportScissor(Camera camera)
+    {
+        var px = camera.PixelRect;
+        var size = camera.TargetSize;
+        float left = Math.Clamp(px.X, 0, size.X), right = Math.Clamp(px.X + px.Z, 0, size.X);
+        float top = Math.Clamp(size.Y - (px.Y + px.W), 0, size.Y), bottom = Math.Clamp(size.Y - px.Y, 0, size.Y);
+        if (!float.IsFinite(left + right + top + bottom))
+        {
+            ReportOnce(camera.InstanceId, $"camera '{camera.Name}': viewport {camera.Rect} is not a number; drawn over the whole target");
+            return new Vector4(0, 0, size.X, size.Y);
+        }
+        return new Vector4(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
     private void DrawCamera(Camera camera, RenderPass pass, RenderSort sort)
@@ -462,7 +483,8 @@ public sealed class RenderSystem : IHostSystem
         if (_screenOverlays.Count == 0) return;
         _screenOverlays.Sort(ScreenOverlayOrder);
         var last = frame.Passes.Count > 0 ? frame.Passes[^1] : null;
-        if (last == null || last.Target != null)
+        // A screen camera's pass with a partial viewport would clip the overlays: they get their own.
+        if (last == null || last.Target != null || last.Scissor != null)
         {
             last = _passes.Rent(null);
             frame.Passes.Add(last);
@@ -503,6 +525,7 @@ public sealed class RenderSystem : IHostSystem
             var pass = _all[_used++];
             pass.Target = target;
             pass.Clear = null;
+            pass.Scissor = null;
             pass.Quads.Clear();
             return pass;
         }

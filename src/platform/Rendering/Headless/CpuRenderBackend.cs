@@ -19,6 +19,8 @@ namespace PebbleTown.Platform.Rendering.Headless;
 ///   Inside quads draw only where the stencil holds their MaskId, Outside quads only where it does not.</item>
 /// <item>A texture that is an <see cref="IRenderTargetTexture"/> of a target this backend drew is
 ///   sampled from that target as it is at that moment.</item>
+/// <item>A pass's Scissor clips its quads (mask writes included) to whole pixels whose centres lie
+///   inside it; the clear still fills the whole target.</item>
 /// </list>
 /// Targets and the 1920 x 1080 screen keep their pixels between frames; released targets are dropped.
 /// </summary>
@@ -80,6 +82,8 @@ public sealed class CpuRenderBackend : IRenderBackend, IDisposable
     private static readonly SKSamplingOptions Exact = new(SKFilterMode.Nearest, SKMipmapMode.None);
     private Surface? _screen;
     private bool _screenDrawn;
+    /// <summary>The pixels the current pass may touch.</summary>
+    private SKRectI _clip;
     private int _frame;
     private bool _disposed;
     private readonly HashSet<string> _reported = new();
@@ -107,17 +111,24 @@ public sealed class CpuRenderBackend : IRenderBackend, IDisposable
             {
                 surface.Canvas.Clear(ToColorF(clear));
             }
+            _clip = ClipOf(pass, surface);
             var quads = pass.Quads;
-            for (int i = 0; i < quads.Count; i++)
+            if (_clip.Width > 0 && _clip.Height > 0 && quads.Count > 0)
             {
-                try
+                surface.Canvas.Save();
+                surface.Canvas.ClipRect(SKRect.Create(_clip.Left, _clip.Top, _clip.Width, _clip.Height), SKClipOperation.Intersect, antialias: false);
+                for (int i = 0; i < quads.Count; i++)
                 {
-                    DrawOne(surface, quads[i]);
+                    try
+                    {
+                        DrawOne(surface, quads[i]);
+                    }
+                    catch (Exception e)
+                    {
+                        ReportOnce("quad", "a quad could not be drawn on the CPU; skipped", e);
+                    }
                 }
-                catch (Exception e)
-                {
-                    ReportOnce("quad", "a quad could not be drawn on the CPU; skipped", e);
-                }
+                surface.Canvas.Restore();
             }
             surface.Canvas.Flush();
         }
@@ -181,6 +192,23 @@ public sealed class CpuRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>The whole surface, or the pass's scissor snapped to pixel centres and cut to the surface.</summary>
+    private SKRectI ClipOf(RenderPass pass, Surface surface)
+    {
+        if (pass.Scissor is not Vector4 s) return new SKRectI(0, 0, surface.Width, surface.Height);
+        if (!float.IsFinite(s.X) || !float.IsFinite(s.Y) || !float.IsFinite(s.Z) || !float.IsFinite(s.W))
+        {
+            ReportOnce("scissor", $"a pass has scissor {s}, which is not a number; drawn unclipped");
+            return new SKRectI(0, 0, surface.Width, surface.Height);
+        }
+        int l = Math.Clamp(Snap(s.X), 0, surface.Width), r = Math.Clamp(Snap(s.X + s.Z), 0, surface.Width);
+        int t = Math.Clamp(Snap(s.Y), 0, surface.Height), b = Math.Clamp(Snap(s.Y + s.W), 0, surface.Height);
+        return new SKRectI(l, t, Math.Max(l, r), Math.Max(t, b));
+    }
+
+    /// <summary>The first pixel whose centre lies at or after an edge.</summary>
+    private static int Snap(float edge) => (int)Math.Clamp(MathF.Ceiling(edge - 0.5f), -1f, 1 << 24);
+
     private static byte[] Read(Surface surface)
     {
         var bytes = new byte[surface.Width * surface.Height * 4];
@@ -216,7 +244,7 @@ public sealed class CpuRenderBackend : IRenderBackend, IDisposable
 
     private void WriteMask(Surface surface, in DrawQuad q)
     {
-        if (!Bounds(surface, q, out var box)) return;
+        if (!Bounds(q, out var box)) return;
         surface.EnsureScratch();
         var scratch = surface.Scratch!;
         scratch.Erase(SKColors.Transparent, box);
@@ -242,7 +270,7 @@ public sealed class CpuRenderBackend : IRenderBackend, IDisposable
 
     private void DrawMasked(Surface surface, in DrawQuad q)
     {
-        if (!Bounds(surface, q, out var box)) return;
+        if (!Bounds(q, out var box)) return;
         surface.EnsureScratch();
         var scratch = surface.Scratch!;
         scratch.Erase(SKColors.Transparent, box);
@@ -267,8 +295,8 @@ public sealed class CpuRenderBackend : IRenderBackend, IDisposable
         surface.Canvas.DrawBitmap(scratch, rect, rect, Exact, paint);
     }
 
-    /// <summary>The pixels a quad can touch, clipped to the surface; false when none.</summary>
-    private static bool Bounds(Surface surface, in DrawQuad q, out SKRectI box)
+    /// <summary>The pixels a quad can touch, clipped to the pass's clip; false when none.</summary>
+    private bool Bounds(in DrawQuad q, out SKRectI box)
     {
         float minX = MathF.Min(MathF.Min(q.TopLeft.X, q.TopRight.X), MathF.Min(q.BottomLeft.X, q.BottomRight.X));
         float maxX = MathF.Max(MathF.Max(q.TopLeft.X, q.TopRight.X), MathF.Max(q.BottomLeft.X, q.BottomRight.X));
@@ -279,8 +307,9 @@ public sealed class CpuRenderBackend : IRenderBackend, IDisposable
             box = default;
             return false;
         }
-        int l = Math.Max(0, (int)MathF.Floor(minX)), t = Math.Max(0, (int)MathF.Floor(minY));
-        int r = Math.Min(surface.Width, (int)MathF.Ceiling(maxX)), b = Math.Min(surface.Height, (int)MathF.Ceiling(maxY));
+        var clip = _clip;
+        int l = (int)Math.Clamp(MathF.Floor(minX), clip.Left, clip.Right), t = (int)Math.Clamp(MathF.Floor(minY), clip.Top, clip.Bottom);
+        int r = (int)Math.Clamp(MathF.Ceiling(maxX), clip.Left, clip.Right), b = (int)Math.Clamp(MathF.Ceiling(maxY), clip.Top, clip.Bottom);
         box = new SKRectI(l, t, r, b);
         return r > l && b > t;
     }

@@ -105,19 +105,10 @@ public class InputSystemTests
     [Fact]
     public void InACreatorSceneNoScrollerIsOfferedAndTheSlotHasNoHolder()
     {
-        var previous = GameManager.CurrentSceneType;
-        try
-        {
-            using var room = new Location();
-            GameManager.CurrentSceneType = GameManager.SceneType.CHARACTERCREATOR;
-            room.Fingers.Press(0, new Vector2(6, 3));
-            Assert.NotNull(room.Dispatcher.GetPointerEvent(0));
-            Assert.Null(room.Dispatcher.GetPointerEventListener(0));
-        }
-        finally
-        {
-            GameManager.CurrentSceneType = previous;
-        }
+        using var room = new Location(sceneType: GameManager.SceneType.CHARACTERCREATOR);
+        room.Fingers.Press(0, new Vector2(6, 3));
+        Assert.NotNull(room.Dispatcher.GetPointerEvent(0));
+        Assert.Null(room.Dispatcher.GetPointerEventListener(0));
     }
 
     [Fact]

@@ -147,18 +147,9 @@ public class InteractiveSystemTests
             Assert.Equal(5f, room.Camera.OrthographicSize);
         }
 
-        var previous = GameManager.CurrentSceneType;
-        try
-        {
-            GameManager.CurrentSceneType = GameManager.SceneType.GAME_SCENE;
-            using var game = new Location();
-            Assert.Equal(InteractiveSystem.GameSceneCameraSize, game.Camera.OrthographicSize);
-            Assert.Equal(10f, game.Root.cameraSize.Y);
-        }
-        finally
-        {
-            GameManager.CurrentSceneType = previous;
-        }
+        using var game = new Location(sceneType: GameManager.SceneType.GAME_SCENE);
+        Assert.Equal(InteractiveSystem.GameSceneCameraSize, game.Camera.OrthographicSize);
+        Assert.Equal(10f, game.Root.cameraSize.Y);
     }
 
     [Fact]
@@ -195,7 +186,7 @@ public class InteractiveSystemTests
     public void ARoomWithoutItsBoxColliderWarnsOnceAndStillTakesDrops()
     {
         using var log = Log.Capture();
-        using var room = new Location(roomBox: false);
+        using var room = new Location(roomBox: false, sceneType: GameManager.SceneType.GAME_SCENE);
         var toy = room.Toy("Toy", new Vector2(0, 0));
         room.Fingers.Press(0, new Vector2(0, 0));
         room.Step(3);

@@ -7,6 +7,9 @@ using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
+using PebbleTown.Platform.Services;
+using PebbleTown.Platform.Storage;
+using PebbleTown.Tests.Platform.Storage;
 
 namespace PebbleTown.Tests.Game.Entities;
 
@@ -28,10 +31,18 @@ public sealed class Location : IDisposable
     public Camera Camera = null!;
     public IEMainGround? Ground;
     public readonly Fingers Fingers;
+    public readonly RecordingAnalytics Analytics = new();
+    private readonly TempFolder _data = new();
 
-    public Location(bool roomBox = true, bool ground = true, string record = """{"playMode": true}""", Action<Transform>? build = null)
+    public Location(bool roomBox = true, bool ground = true, string record = """{"playMode": true}""", Action<Transform>? build = null,
+        GameManager.SceneType sceneType = GameManager.SceneType.NONE)
     {
         Host = new GameHost(3);
+        Host.MakeCurrent();
+        GameManager.CurrentSceneType = sceneType;
+        var folder = new DataFolder(_data.Path);
+        new GameContext { Host = Host, Data = folder, Settings = new StoredSettings(folder), Analytics = Analytics }.Install();
+        Host.Scenes.Register("NextRoom", 1, _ => { });
         Host.Scenes.Register("Room", 0, _ =>
         {
             var root = new GameObject("Location");
@@ -64,6 +75,18 @@ public sealed class Location : IDisposable
 
     public IInputSystem Dispatcher => Root.iInputSystem!;
 
+    /// <summary>Starts a real scene change to an empty scene; the load runs until its next frames.</summary>
+    public SceneBuilder StartSceneLoad()
+    {
+        var builder = SceneBuilder.Instance ?? new GameObject("SceneBuilder").AddComponent<SceneBuilder>();
+        builder.LoadScene("NextRoom", new JSONObject());
+        return builder;
+    }
+
+    /// <summary>The analytics events of this name, as "parameter=value" texts.</summary>
+    public string[] Events(string name) =>
+        Analytics.Named(name).Select(e => string.Join(", ", e.Parameters.Select(p => $"{p.Key}={p.Value.Text}"))).ToArray();
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Host.Step(Frame);
@@ -95,7 +118,11 @@ public sealed class Location : IDisposable
         return new Vector2(s.X, s.Y);
     }
 
-    public void Dispose() => Host.Quit();
+    public void Dispose()
+    {
+        Host.Quit();
+        _data.Dispose();
+    }
 }
 
 /// <summary>One engine record per pointer id, updated by every event, handed to the root's pointer entries.</summary>

@@ -120,17 +120,11 @@ public class MotionTests
         var record = LerpFunction.GetLerpFunction(Easing.OutQuad, 0.01f, null);
         record.OnFinish += _ => finished++;
 
-        SceneBuilder.IsLoading = true;
-        try
-        {
-            toy.MoveTo(new Vector3(5, 2, 1), record, isLocal: false);
-            toy.LocalScaleLerped = new Vector3(2, 2, 1);
-            toy.LocalRotationLerped = MathUtil.FromEulerZ(90);
-        }
-        finally
-        {
-            SceneBuilder.IsLoading = false;
-        }
+        room.StartSceneLoad();
+        Assert.True(SceneBuilder.IsLoading);
+        toy.MoveTo(new Vector3(5, 2, 1), record, isLocal: false);
+        toy.LocalScaleLerped = new Vector3(2, 2, 1);
+        toy.LocalRotationLerped = MathUtil.FromEulerZ(90);
         hidden.MoveTo(new Vector3(-1, -1, 0), record, isLocal: true);
         hidden.DropTo(-4f, 3f);
 

@@ -116,7 +116,7 @@ public class ContentLibraryTests
         library.OpenAll();
         library.RegisterScenes(host.Scenes);
 
-        Assert.Equal(0, host.Scenes.GetBuildIndex("TestScene"));
+        Assert.Equal(library.ReadSceneList().ToList().IndexOf("TestScene"), host.Scenes.GetBuildIndex("TestScene"));
         host.Scenes.LoadScene("TestScene");
         host.Step(1 / 60.0);
 

@@ -1,0 +1,73 @@
+using PebbleTown.Platform.Rendering;
+
+namespace PebbleTown.Desktop.Tests;
+
+/// <summary>The game in a real window, from the start: splash, intro, home, a room and back home.</summary>
+public class GameFlowTests
+{
+    // Colours of the shipped art (content/core/sprites, content/startup/sprites).
+    private static readonly (byte, byte, byte) SkyTop = (0x87, 0xCF, 0xF2);
+    private static readonly (byte, byte, byte) PlayButton = (0xFF, 0x9F, 0x66);
+    private static readonly (byte, byte, byte) PlayButtonInner = (0xFF, 0xB5, 0x7F);
+    private static readonly (byte, byte, byte) HillsFront = (0x6D, 0xB7, 0x66);
+    private static readonly (byte, byte, byte) SoundOnOutline = (0x3E, 0x7F, 0x54);
+    private static readonly (byte, byte, byte) RoomWall = (0xFC, 0xE3, 0xD2);
+    private static readonly (byte, byte, byte) RoomRug = (0xB8, 0xE0, 0xD2);
+    private static readonly (byte, byte, byte) TownRoad = (0x9A, 0xA5, 0xB1);
+
+    private static void ShowsTheHomeScreen(Picture picture)
+    {
+        Assert.Equal((RenderFrame.VirtualWidth, RenderFrame.VirtualHeight), (picture.Width, picture.Height));
+        Colour.Near(SkyTop, picture.At(10, 10), 4, "sky at the top left");
+        Colour.Near(PlayButton, picture.At(960, 430), 6, "the play button's rim");
+        Colour.Near(PlayButtonInner, picture.At(1080, 580), 6, "the play button's face");
+        Colour.Near(HillsFront, picture.At(200, 1000), 6, "the front hill");
+        Colour.Near(SoundOnOutline, picture.At(1800, 120), 8, "the sound switch, on");
+    }
+
+    [Fact]
+    public void FramesOfAFreshStartEndOnTheHomeScreen()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        string shot = temp.File("home.png");
+        var run = App.Run("--frames", "600", "--screenshot", shot, "--data", temp.File("data"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        ShowsTheHomeScreen(Picture.Load(shot));
+    }
+
+    [Fact]
+    public void AScriptPlaysIntoARoomAndEscapeWalksBackHome()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        string town = temp.File("town.png"), room = temp.File("room.png"), home = temp.File("home.png");
+        string script = temp.File("flow.txt");
+        File.WriteAllText(script, $"""
+            wait 10
+            tap 960 580
+            wait 4
+            screenshot {town}
+            tap 588 610
+            wait 6
+            screenshot {room}
+            key escape
+            wait 4
+            key escape
+            wait 4
+            screenshot {home}
+            quit
+            """);
+        var run = App.Run("--script", script, "--data", temp.File("data"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var street = Picture.Load(town);
+        Colour.Near(TownRoad, street.At(100, 1000), 6, "the town's road");
+        var inside = Picture.Load(room);
+        Colour.Near(RoomWall, inside.At(10, 300), 6, "the room's wall");
+        Colour.Near(RoomRug, inside.At(1000, 900), 6, "the room's rug");
+        ShowsTheHomeScreen(Picture.Load(home));
+        Assert.Contains("GetNextSceneType() :: GAME_SCENE", run.Stdout);
+    }
+}

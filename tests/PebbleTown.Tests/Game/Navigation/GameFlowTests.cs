@@ -1,0 +1,221 @@
+using System.Numerics;
+using PebbleTown.Core;
+using PebbleTown.Navigation;
+using PebbleTown.Platform.Audio;
+using PebbleTown.Platform.Content;
+using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Events;
+using PebbleTown.Platform.Hosting;
+using PebbleTown.Platform.Input;
+using PebbleTown.Platform.Network;
+using PebbleTown.Platform.Services;
+using PebbleTown.Platform.Storage;
+using PebbleTown.Platform.UI;
+using PebbleTown.Services;
+using PebbleTown.Tests.Platform.Storage;
+
+namespace PebbleTown.Tests.Game.Navigation;
+
+/// <summary>The shipped content played headless: start-up to the home screen, into a room and back.</summary>
+public sealed class GameFlowTests : IDisposable
+{
+    private sealed class Pointer : IInputSource
+    {
+        public readonly List<PointerEvent> Pending = new();
+        public bool Back;
+
+        public void Drain(List<PointerEvent> into)
+        {
+            into.AddRange(Pending);
+            Pending.Clear();
+        }
+
+        public bool TakeBackKey()
+        {
+            var back = Back;
+            Back = false;
+            return back;
+        }
+    }
+
+    private readonly TempFolder _temp = new();
+    private readonly GameHost _host = new(9);
+    private readonly Pointer _input = new();
+    private readonly DialogQueue _dialogs = new();
+    private readonly Log.LogCapture _log = Log.Capture();
+    private readonly DataFolder _data;
+
+    private HouseAds? _ads;
+
+    public GameFlowTests()
+    {
+        _data = new DataFolder(_temp["data"]);
+    }
+
+    private void Boot(HouseAdsSettings? ads = null)
+    {
+        EventSystem.Install(_host, _input);
+        AudioSystem.Install(_host, new RecordingAudioBackend());
+        var queue = new GameThreadQueue();
+        _ads = new HouseAds(_dialogs, queue, ads ?? new HouseAdsSettings { Enabled = false });
+        GameStart.Boot(new GameContext
+        {
+            Host = _host,
+            Data = _data,
+            Settings = new StoredSettings(_data),
+            Content = new ContentLibrary(),
+            Dialogs = _dialogs,
+            GameThread = queue,
+            Advertising = _ads,
+        });
+    }
+
+    public void Dispose()
+    {
+        _host.Quit();
+        _log.Dispose();
+        _temp.Dispose();
+    }
+
+    private string Active => _host.Scenes.ActiveScene.Name;
+
+    private void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    private int StepUntil(Func<bool> done, int limit = 1200)
+    {
+        for (var i = 0; i < limit; i++)
+        {
+            if (done()) return i;
+            _host.Step(1 / 60.0);
+        }
+        Assert.Fail($"still in {Active} after {limit} frames");
+        return limit;
+    }
+
+    private void Settled(string scene)
+    {
+        StepUntil(() => Active == scene && !SceneBuilder.IsLoading && SceneBuilder.Instance!.currGO == null);
+        Step(2);
+    }
+
+    /// <summary>A tap at a point of the 1920 x 1080 screen, y from the top as in a picture of it.</summary>
+    private void Tap(float x, float yFromTop)
+    {
+        var at = new Vector2(x, 1080 - yFromTop);
+        _input.Pending.Add(new PointerEvent(PointerPhase.Press, at, Vector2.Zero, 0));
+        Step(1);
+        _input.Pending.Add(new PointerEvent(PointerPhase.Release, at, Vector2.Zero, 0));
+        Step(1);
+    }
+
+    private void Back()
+    {
+        _input.Back = true;
+        Step(1);
+    }
+
+    [Fact]
+    public void FromTheSplashToTheHomeScreenIntoARoomAndBackHome()
+    {
+        Boot();
+        Assert.Equal(GameManager.SplashSceneName, _host.Scenes.GetSceneNameAt(0));
+        Settled("IntroScene");
+        Assert.Empty(GameManager.instance!.historyS.Names);
+
+        Settled("DeziScreen");
+        Assert.Equal(new[] { "DeziScreen" }, GameManager.instance.historyS.Names);
+        Back();
+        Assert.False(SceneBuilder.IsLoading);
+
+        Step(40);
+        Tap(960, 580);
+        Settled("PebbleTown_SelectionScene");
+        Assert.Equal(GameManager.SceneType.SCENE_SELECTION, GameManager.CurrentSceneType);
+        Assert.Equal("PebbleTown_SelectionScene", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
+
+        Tap(588, 610);
+        Settled("Apartment");
+        var record = SceneBuilder.Instance.currentConfigData;
+        Assert.Equal("premade_rooms/Apartment", FZ_JSONHelper.GetSceneIDName(record));
+        Assert.Equal(IslandNames.Apartment, FZ_JSONHelper.GetWorldName(record));
+        Assert.Same(SceneBuilder.Instance.sceneDelegate.InteractiveSystem, _host.Scenes.ActiveScene.RootObjects[0].GetComponent<InteractiveSystem>());
+        Assert.True(GameManager.instance.backButton!.GameObject.ActiveSelf);
+
+        Back();
+        Settled("PebbleTown_SelectionScene");
+        Back();
+        Settled("DeziScreen");
+        Assert.Equal(new[] { "DeziScreen" }, GameManager.instance.historyS.Names);
+        Assert.Empty(_log.Problems);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void AConsentFormOnTheSplashIsAnsweredOnTheAlertScreenBeforeTheLogo(int button, bool adsOn)
+    {
+        Boot(new HouseAdsSettings { ConsentRequired = true });
+        StepUntil(() => ScreenManager.CurrentScreen is DialogScreen);
+        Assert.Equal(GameManager.SplashSceneName, Active);
+        var splash = _host.Scenes.FindFirstObjectByType<SplashScreen>()!;
+        Assert.False(splash.vp!.IsPlaying);
+
+        Tap(960 + (button == 0 ? -180 : 180), 540 + 170);
+        Step(2);
+        Assert.Null(ScreenManager.CurrentScreen);
+        Assert.Equal(adsOn, AdsHandler.Instance!.AdsAllowed);
+        Assert.True(splash.vp.IsPlaying);
+        Settled("DeziScreen");
+        Assert.Equal(adsOn, _ads!.CanRequestAds);
+        Assert.Empty(_log.Problems);
+    }
+
+    [Fact]
+    public void TheSoundSwitchStoresTheVolumeAndMutesTheGame()
+    {
+        Boot();
+        Settled("DeziScreen");
+        Step(40);
+        var button = _host.Scenes.ActiveScene.RootObjects.Select(o => o.Transform.Find("SoundButton")).First(t => t != null)!;
+        var image = button.GameObject.GetComponent<Image>()!;
+        var on = image.Sprite;
+
+        Tap(1800, 120);
+        Assert.Equal(0, GameManager.instance!.GlobalVolume);
+        Assert.Equal(0f, AudioSystem.For(_host).MasterVolume);
+        Assert.NotSame(on, image.Sprite);
+        Assert.Equal(0, new StoredSettings(_data).GetInt(GameManager.GlobalVolumeKey, 1));
+
+        Tap(1800, 120);
+        Assert.Equal(1f, AudioSystem.For(_host).MasterVolume);
+        Assert.Same(on, image.Sprite);
+    }
+
+    [Fact]
+    public void TheExitQuestionIsShownOnTheAlertScreenAndItsFirstButtonQuits()
+    {
+        Boot();
+        Settled("DeziScreen");
+        GameManager.instance!.ShowExitDialog();
+        Step(2);
+        var screen = Assert.IsType<DialogScreen>(ScreenManager.CurrentScreen);
+        Assert.Equal("Do you want to leave Pebble Town?", screen.messageText!.Content);
+        Assert.Equal(new[] { "Yes", "No" }, screen.buttonLabels.Select(l => l.Content));
+
+        Back();
+        Assert.Same(screen, ScreenManager.CurrentScreen);
+        Tap(960 + 180, 540 + 170);
+        Step(1);
+        Assert.Null(ScreenManager.CurrentScreen);
+        Assert.False(_host.QuitRequested);
+
+        GameManager.instance.ShowExitDialog();
+        Step(2);
+        Tap(960 - 180, 540 + 170);
+        Assert.True(_host.QuitRequested);
+    }
+}
