@@ -269,8 +269,15 @@ public class InteractiveSystem : Behaviour
         if (playWithoutSceneLoader && !_sceneLoadedStarted && !SceneBuilder.IsLoading)
         {
             Log.Info($"InteractiveSystem '{Name}': opened without the scene loader; setting up in play mode");
-            StartRoutine(OnSceneLoaded(new JSONObject { ["playMode"] = true }));
+            StartRoutine(SetUpWithoutSceneLoader());
         }
+    }
+
+    private IEnumerator SetUpWithoutSceneLoader()
+    {
+        yield return OnSceneLoaded(new JSONObject { ["playMode"] = true });
+        // No loader starts the music either, and without a sound manager nobody else will.
+        if (Audio == null) PlayMusic();
     }
 
     // ---- registration ----
