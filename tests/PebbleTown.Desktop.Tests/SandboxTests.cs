@@ -1,6 +1,16 @@
 namespace PebbleTown.Desktop.Tests;
 
+/// <summary>
+/// Runs on its own: a window that opens meanwhile takes the focus, and losing the focus lets go of
+/// the held toy (as it should), which would cut the drag short.
+/// </summary>
+[CollectionDefinition(nameof(AloneOnTheDisplay), DisableParallelization = true)]
+public sealed class AloneOnTheDisplay
+{
+}
+
 /// <summary>The development room in the real window: a toy dragged across the room stays where it was dropped.</summary>
+[Collection(nameof(AloneOnTheDisplay))]
 public class SandboxTests
 {
     // The teddy's belly (content/entities/sprites/teddy.svg) and the floor and rug around it.
@@ -42,6 +52,8 @@ public class SandboxTests
         var run = App.Run("--scene", "Sandbox", "--script", script, "--data", temp.File("data"));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Teddy handled By Floor", run.Stdout);
+        // Held all the way: the only pause is the one before quitting.
+        Assert.True(run.Stdout.Split("game: paused").Length == 2, run.ToString());
 
         // The lift raised the grip by 1.1 while it was held, so the pivot ends 0.15 above the finger;
         // the belly's middle is 0.56 above the pivot.
