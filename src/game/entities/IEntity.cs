@@ -70,7 +70,8 @@ public abstract class IEntity : Behaviour
     {
         get
         {
-            if (mainCollider != null && mainCollider.IsAlive) return mainCollider;
+            // Kept even once destroyed: its id stays the entity's key while the entity is torn down.
+            if (mainCollider != null) return mainCollider;
             mainCollider = GetComponent<BoxCollider2D>();
             if (mainCollider != null) return mainCollider;
             if (!_warnedNoCollider)
@@ -280,7 +281,7 @@ public abstract class IEntity : Behaviour
 
     public bool IsOverlapPoint(Vector2 point)
     {
-        var c = mainCollider != null && mainCollider.IsAlive ? mainCollider : GetComponent<BoxCollider2D>();
+        var c = mainCollider ?? GetComponent<BoxCollider2D>();
         return c != null && c.OverlapPoint(point);
     }
 

@@ -58,7 +58,7 @@ public abstract partial class IObject
     {
         get
         {
-            if (touchCollider != null && touchCollider.IsAlive) return touchCollider;
+            if (touchCollider != null && (touchCollider.IsAlive || !IsAlive)) return touchCollider;
             touchCollider = FetchCollider(TouchColliderName, MainCollider, Layer.Touchable);
             return touchCollider;
         }
@@ -70,7 +70,7 @@ public abstract partial class IObject
     {
         get
         {
-            if (interacteeCollider != null && interacteeCollider.IsAlive) return interacteeCollider;
+            if (interacteeCollider != null && (interacteeCollider.IsAlive || !IsAlive)) return interacteeCollider;
             interacteeCollider = FetchCollider(InteracteeColliderName, TouchCollider, Layer.Interactable);
             return interacteeCollider;
         }

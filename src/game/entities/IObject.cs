@@ -97,7 +97,7 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
     }
 
     /// <summary>The touch collider's instance id: the key in the root's object and touch registries.</summary>
-    public int GetTouchableInstanceID() => TouchCollider.InstanceId;
+    public int GetTouchableInstanceID() => (touchCollider ?? TouchCollider).InstanceId;
 
     // ---- registration ----
 
@@ -115,7 +115,7 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
         var root = BoundSystem;
         if (root == null) return;
         root.UnRegisterIObject(this);
-        root.UnRegisterTouchCollider(TouchCollider);
+        root.UnRegisterTouchCollider(touchCollider ?? TouchCollider);
     }
 
     // ---- order ----
@@ -326,9 +326,10 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
 
         var buffer = _queriesRunning == 0 ? colliders : new Collider2D[colliders.Length];
         _queriesRunning++;
+        int n = 0;
         try
         {
-            int n = query.OverlapCollider(contactFilter, buffer);
+            n = query.OverlapCollider(contactFilter, buffer);
             SortColliders(n, buffer);
             for (int i = 0; i < n; i++)
             {
@@ -343,7 +344,8 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
         finally
         {
             _queriesRunning--;
-            if (ReferenceEquals(buffer, colliders)) Array.Clear(colliders);
+            // Nothing of this query is kept alive by the buffer.
+            if (ReferenceEquals(buffer, colliders)) Array.Clear(colliders, 0, n);
         }
     }
 

@@ -36,6 +36,26 @@ public class InteractiveSystemTests
     }
 
     [Fact]
+    public void ADestroyedObjectLeavesEveryRegistryQuietly()
+    {
+        using var room = new Location();
+        var toy = room.Toy("Toy", new Vector2(0, 0));
+        int main = toy.GetInstanceID(), touch = toy.GetTouchableInstanceID();
+        room.Fingers.Press(0, new Vector2(0, 0));
+        using var log = Log.Capture();
+        toy.DestroySelf();
+        room.Step(2);
+
+        Assert.Empty(log.Problems);
+        Assert.False(room.Root.iEntities.ContainsKey(main));
+        Assert.False(room.Root.iObjects.ContainsKey(touch));
+        Assert.False(room.Root.touchColliders.ContainsKey(touch));
+        // The finger that held it goes on to the scroller.
+        room.Fingers.Release(0);
+        Assert.Empty(log.Problems);
+    }
+
+    [Fact]
     public void TheFrameStepGoesInKeyOrderAndAnObjectAddedDuringItStartsNextFrame()
     {
         using var room = new Location();
