@@ -469,7 +469,7 @@ public abstract partial class IObject
     /// <summary>
     /// The object record every holder and the location file start from: "name", "guid" (the
     /// preferred GUID), "path", "pos", "localPos", "rot". Nothing without a root, and nothing for a
-    /// piece of the room's scene (no template GUID, directly below the root).
+    /// fixed thing of the room's scene (no template GUID, directly below the root).
     /// </summary>
     public override JSONNode? ToJSON(JSONNode? node)
     {

@@ -30,7 +30,7 @@ public class DropResolutionTests
     [InlineData("A", "combination Obj+A / A asked to obstruct / merge Obj+A / ground takes Obj", "")]
     public void TheDropAsksInTheOrderOfTheRules(string receivers, string expected, string logged)
     {
-        var specs = receivers.Split('|').Select(Parse).ToArray();
+        var rows = receivers.Split('|').Select(Parse).ToArray();
         RecordingCombo? combo = null;
         RecordingMerger? merger = null;
         using var room = new Location(build: root =>
@@ -47,7 +47,7 @@ public class DropResolutionTests
             g.hoversReceivers = true;
         });
         float z = 1;
-        foreach (var (name, flags) in specs)
+        foreach (var (name, flags) in rows)
         {
             room.Add<Receiver>(name, new Vector2(0, 1), z++, new Vector2(2, 2), setup: r =>
             {
@@ -64,7 +64,7 @@ public class DropResolutionTests
         room.Fingers.Move(0, new Vector2(1, 0));
         // Held long enough that the release is no tap.
         room.Step(20);
-        bool hovering = specs.Any(s => s.Flags.Contains("hover"));
+        bool hovering = rows.Any(s => s.Flags.Contains("hover"));
         Assert.Equal(hovering ? "A" : null, obj.HoverInteractor?.Name);
         // Only what the drop does counts from here.
         room.Journal.Clear();
@@ -131,9 +131,9 @@ public class DropResolutionTests
         Assert.DoesNotContain("ground takes Static", room.Journal);
     }
 
-    private static (string Name, string[] Flags) Parse(string spec)
+    private static (string Name, string[] Flags) Parse(string row)
     {
-        var parts = spec.Split(':');
+        var parts = row.Split(':');
         return (parts[0], parts.Length > 1 ? parts[1].Split(',') : []);
     }
 
