@@ -66,6 +66,13 @@ public sealed class LocationBenchmark : IBenchmark
             foreach (var listener in dispatcher.OverlappingListeners(points[p++ & 4095])) found++;
         }, warmup: 20_000, rounds: 10, perRound: 10_000);
         Console.WriteLine(probe.Format());
+        // The same points through the physics world alone: what the dispatcher adds is the lookup.
+        var world = PhysicsWorld2D.For(probeHost);
+        var hits = new List<RaycastHit2D>(64);
+        int touchable = Layers.GetMask(Layer.Touchable);
+        var raw = Benchmarks.Measure($"  the physics probe alone ({world.ColliderCount} colliders in the room, 3 per object)", "probe",
+            () => world.ProbePoint(points[p++ & 4095], touchable, hits), warmup: 20_000, rounds: 10, perRound: 10_000);
+        Console.WriteLine(raw.Format());
         if (found == 0) Console.WriteLine("  (the probe found nothing: the benchmark room is wrong)");
         probeHost.Quit();
         return result;
