@@ -32,6 +32,7 @@ public static class Benchmarks
         new InstantiateBenchmark(),
         new PhysicsBenchmark(),
         new RenderBenchmark(),
+        new LocationBenchmark(),
     };
 
     public static bool IsOptimized =>

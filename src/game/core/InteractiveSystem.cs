@@ -269,8 +269,15 @@ public partial class InteractiveSystem : Behaviour
         if (playWithoutSceneLoader && !_sceneLoadedStarted && !SceneBuilder.IsLoading)
         {
             Log.Info($"InteractiveSystem '{Name}': opened without the scene loader; setting up in play mode");
-            StartRoutine(OnSceneLoaded(new JSONObject { ["playMode"] = true }));
+            StartRoutine(SetUpWithoutSceneLoader());
         }
+    }
+
+    private IEnumerator SetUpWithoutSceneLoader()
+    {
+        yield return OnSceneLoaded(new JSONObject { ["playMode"] = true });
+        // No loader starts the music either, and without a sound manager nobody else will.
+        if (Audio == null) PlayMusic();
     }
 
     // ---- registration ----
@@ -455,6 +462,43 @@ public partial class InteractiveSystem : Behaviour
         else
         {
             scroller.startCrossScrolling = false;
+        }
+    }
+
+    public const string SortOnInitializeTag = "SortOnInitialize";
+
+    /// <summary>
+    /// Gives every object tagged "SortOnInitialize" below the root the floor depth of its bottom (its
+    /// box's lower edge, else its picture's, else its position). Nothing in the game calls it.
+    /// </summary>
+    public void SortOnInitialize()
+    {
+        var ground = mainGround;
+        if (ground == null || !ground.IsAlive)
+        {
+            Log.Warning($"InteractiveSystem '{Name}': no main ground to sort by");
+            return;
+        }
+        ground.SetISystem(this);
+        foreach (var t in GetChildTransforms(Transform))
+        {
+            if (!t.GameObject.CompareTag(SortOnInitializeTag)) continue;
+            float bottom;
+            if (t.GameObject.GetComponent<BoxCollider2D>() is { } box) bottom = box.Bounds.Min.Y;
+            else if (t.GameObject.GetComponent<SpriteRenderer>() is { } sprite) bottom = sprite.Bounds.Min.Y;
+            else bottom = t.Position.Y;
+            var p = t.Position;
+            t.Position = new Vector3(p.X, p.Y, ground.GetZOrder(bottom));
+        }
+    }
+
+    /// <summary>The transform first, then each child's subtree in child order.</summary>
+    public static IEnumerable<Transform> GetChildTransforms(Transform transform)
+    {
+        yield return transform;
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            foreach (var t in GetChildTransforms(transform.GetChild(i))) yield return t;
         }
     }
 

@@ -199,6 +199,28 @@ public class InteractiveSystemTests
         Assert.False(toy.IsSelected);
     }
 
+    [Fact]
+    public void TheStartUpSortGivesTaggedObjectsTheFloorDepthOfTheirBottom()
+    {
+        using var room = new Location();
+        var boxed = new GameObject("Boxed") { Tag = InteractiveSystem.SortOnInitializeTag };
+        boxed.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
+        boxed.Transform.LocalPosition = new Vector3(0, -3, 40);
+        boxed.AddComponent<BoxCollider2D>().Size = new Vector2(1, 2);
+        var bare = new GameObject("Bare") { Tag = InteractiveSystem.SortOnInitializeTag };
+        bare.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
+        bare.Transform.LocalPosition = new Vector3(2, -3.5f, 9);
+        var untagged = new GameObject("Untagged");
+        untagged.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
+        untagged.Transform.LocalPosition = new Vector3(0, -4, 7);
+
+        room.Root.SortOnInitialize();
+        // The band runs from y -5 (z -10) to -3 (z 0): the box's bottom is at -4, the bare object stands at -3.5.
+        Assert.Equal(-5f, boxed.Transform.Position.Z, 4);
+        Assert.Equal(-2.5f, bare.Transform.Position.Z, 4);
+        Assert.Equal(7f, untagged.Transform.Position.Z);
+    }
+
     public sealed class BackToy : Toy
     {
         public List<string> asked = new();
