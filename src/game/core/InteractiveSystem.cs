@@ -33,7 +33,7 @@ public enum SystemHandlerMode
 /// a button on a collider, found by a camera's Physics2DRaycaster) keep their presses.
 /// </para>
 /// </summary>
-public class InteractiveSystem : Behaviour
+public partial class InteractiveSystem : Behaviour
 {
     /// <summary>The depth of a held object.</summary>
     public const float DRAG_Z_ORDER = -45f;
@@ -555,12 +555,6 @@ public class InteractiveSystem : Behaviour
         selectedIObject = null;
     }
 
-    /// <summary>The pause hook: every pointer is released first, so a held object is dropped before anything is written.</summary>
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused) ReleaseAllPointers();
-    }
-
     // ---- scene hooks ----
 
     /// <summary>
@@ -633,29 +627,6 @@ public class InteractiveSystem : Behaviour
             }
         }
         yield break;
-    }
-
-    /// <summary>
-    /// Reads the location file and lets both handlers load. The location file is not read here yet:
-    /// both handlers load with an empty location.
-    /// </summary>
-    public virtual IEnumerator LoadAll(JSONNode configData)
-    {
-        var sceneData = new JSONObject();
-        yield return gameplay.OnSceneLoaded(configData, sceneData);
-        if (!_onlyPlayMode) yield return creator.OnSceneLoaded(configData, sceneData);
-    }
-
-    /// <summary>The tear-down before the next scene: both handlers unload and the time played is sent.</summary>
-    public virtual IEnumerator OnSceneUnload()
-    {
-        var data = new JSONObject();
-        if (ISystemHandler != null)
-        {
-            yield return gameplay.OnSceneUnload(data);
-            if (!_onlyPlayMode) yield return creator.OnSceneUnload(data);
-        }
-        SendTimePlayedAnalytics();
     }
 
     /// <summary>Offers the back action to every object in ascending key order; true when one took it.</summary>

@@ -70,14 +70,52 @@ public class GameSystemHandler : ISystemHandler
     /// <summary>Named entities of the scene whose state is saved under "SceneItems".</summary>
     public IEntity[] sceneItems = [];
 
+    /// <summary>Each scene item reads its entry of the file's "SceneItems" (an absent node when there is none).</summary>
     public override IEnumerator OnSceneLoaded(JSONNode configData, JSONNode sceneData)
     {
+        var section = sceneData["SceneItems"];
+        foreach (var item in sceneItems)
+        {
+            if (item == null || !item.IsAlive) continue;
+            try
+            {
+                item.FromJSON(section[item.Name]);
+            }
+            catch (Exception e)
+            {
+                Platform.Diagnostics.Log.Error($"GameSystemHandler: restoring the scene item '{item.Name}' failed", e);
+            }
+        }
         yield break;
     }
 
     public override IEnumerator OnSceneUnload(JSONNode data)
     {
+        SaveCharacterData();
+        AddSceneItems(data);
         yield break;
+    }
+
+    /// <summary>The placed figures' states go to the in-memory records; no figures are placed by this handler yet.</summary>
+    public virtual void SaveCharacterData()
+    {
+    }
+
+    /// <summary>Writes "SceneItems": each scene item's form under its name, from its world position and local rotation.</summary>
+    public void AddSceneItems(JSONNode data)
+    {
+        var section = new JSONObject();
+        foreach (var item in sceneItems)
+        {
+            if (item == null || !item.IsAlive) continue;
+            var node = new JSONObject
+            {
+                ["pos"] = JSON.ToJSON(item.Transform.Position),
+                ["rot"] = JSON.ToJSON(item.Transform.LocalRotation),
+            };
+            section[item.Name] = item.ToJSON(node) ?? node;
+        }
+        data["SceneItems"] = section;
     }
 
     public override Vector3 UpdateCamera(Vector3 cameraPosition) => ScrollerTarget(cameraPosition);
@@ -115,8 +153,12 @@ public class CreatorSystemHandler : ISystemHandler
 
     public override IEnumerator OnSceneUnload(JSONNode data)
     {
+        SaveSkinnedBGData(data);
         yield break;
     }
+
+    /// <summary>Writes "SkinnedBG"; the room has no papered backgrounds until room decoration lands, so it is empty.</summary>
+    public virtual void SaveSkinnedBGData(JSONNode data) => data["SkinnedBG"] = new JSONObject();
 
     public override Vector3 UpdateCamera(Vector3 cameraPosition) => ScrollerTarget(cameraPosition);
 

@@ -6,22 +6,14 @@ using PebbleTown.Platform.Physics;
 namespace PebbleTown.Entities;
 
 /// <summary>
-/// The location's floor band, which takes every drop nobody else took, until the grounds and
-/// surfaces land. An object keeps its place and gets the depth of its bottom in the band (lower is
-/// nearer); one that ended below the scene or beyond the room's sides is moved back in and dropped
-/// again from there.
+/// The location's floor, which takes every drop nobody else took. An object that ended below the
+/// visible scene or beyond the room's sides is moved back in; one brought back from below is dropped
+/// again from there, once.
 /// </summary>
-public class IEMainGround : IEntity
+public class IEMainGround : IEGround
 {
-    /// <summary>Size of the band; Init gives the main collider this size.</summary>
-    public float width = 50f;
-    public float height = 50f;
-
-    /// <summary>Depth across the band's height; 0 or less: the collider's height.</summary>
-    public float depth = 50f;
-
-    /// <summary>The nearest depth of the band (at its bottom edge).</summary>
-    [NonSerialized] public float startZ;
+    /// <summary>Tolerance of the limit tests, so an object resting exactly on a limit stays.</summary>
+    public const float LimitEpsilon = 1e-4f;
 
     [NonSerialized] public float leftLimit = float.NegativeInfinity;
     [NonSerialized] public float rightLimit = float.PositiveInfinity;
@@ -30,14 +22,12 @@ public class IEMainGround : IEntity
     /// <summary>The last object taken had been below the visible scene.</summary>
     [NonSerialized] public bool wasPlacedOutsideScene;
 
+    // The object whose re-drop is running: its second landing is corrected but not dropped again.
+    [NonSerialized] private IObject? _redropping;
+
     public override void Init()
     {
-        id = ID.GROUND;
-        if (depth <= 0) depth = Top - Bottom;
-        startZ = Transform.Position.Z - depth;
-        MainCollider.Size = new Vector2(width, height);
-        MainCollider.Offset = Vector2.Zero;
-
+        base.Init();
         var root = BoundSystem ?? GetComponentInParent<InteractiveSystem>(includeInactive: true);
         var roomBox = root?.GetComponent<BoxCollider2D>();
         if (roomBox != null)
@@ -54,9 +44,6 @@ public class IEMainGround : IEntity
         }
     }
 
-    /// <summary>The depth of an object whose bottom edge is at this height: startZ at the band's lower edge.</summary>
-    public virtual float GetZOrder(float bottom) => startZ + depth * (bottom - Bottom) / (height != 0 ? height : 1f);
-
     /// <summary>The lowest height the scene shows, read anew at every drop.</summary>
     public float SceneBottom
     {
@@ -72,44 +59,60 @@ public class IEMainGround : IEntity
     /// <summary>Always takes the object; see the class summary.</summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
+        base.OnHandleInteractee(interactee);
         float bottom = interactee.Bottom;
-        var p = interactee.Transform.Position;
-        interactee.Transform.Position = new Vector3(p.X, p.Y, GetZOrder(bottom) + (interactee.isFloorMount ? 10f : 0f));
-        interactee.ModifiedPlacedPosition = interactee.Transform.Position;
+        float zOrder = GetZOrder(bottom);
 
+        bool second = ReferenceEquals(_redropping, interactee);
+        _redropping = null;
         wasPlacedOutsideScene = false;
         var target = interactee.Transform.Position;
-        bool move = false;
+        bool moveX = false, moveY = false, outside = false;
+
         float sceneBottom = SceneBottom;
-        if (bottom < sceneBottom)
+        if (bottom < sceneBottom - LimitEpsilon)
         {
             interactee.LocalRotation = Quaternion.Identity;
             target = interactee.PositionAfterSettingBottom(sceneBottom);
-            wasPlacedOutsideScene = true;
-            move = true;
+            moveY = true;
+            outside = true;
         }
-        if (interactee.Left < leftLimit)
+        if (interactee.Left < leftLimit - LimitEpsilon)
         {
             target.X = leftLimit + 0.5f * interactee.Width;
-            move = true;
+            moveX = true;
         }
-        else if (interactee.Right > rightLimit)
+        else if (interactee.Right > rightLimit + LimitEpsilon)
         {
             target.X = rightLimit - 0.5f * interactee.Width;
-            move = true;
+            moveX = true;
         }
-        if (!move) return true;
+        if (!moveX && !moveY) return true;
 
-        target.Z = GetZOrder(bottom);
+        // Only a first landing below the scene is dropped again: the re-drop itself is not.
+        wasPlacedOutsideScene = outside && !second;
+        bool redrop = wasPlacedOutsideScene;
+        target.Z = zOrder;
         var motion = LerpFunction.GetLerpFunction(Easing.InBack, 0.1f, null);
-        motion.OnFinish += _ => OnReachingNewPosition(interactee);
+        motion.OnFinish += _ => OnReachingNewPosition(interactee, redrop);
         interactee.MoveTo(target, motion, isLocal: false);
         return true;
     }
 
     /// <summary>An object brought back from below the scene lands on whatever lies at its new place.</summary>
-    public virtual void OnReachingNewPosition(IObject interactee)
+    public virtual void OnReachingNewPosition(IObject interactee) => OnReachingNewPosition(interactee, wasPlacedOutsideScene);
+
+    private void OnReachingNewPosition(IObject interactee, bool redrop)
     {
-        if (wasPlacedOutsideScene && interactee.IsAlive) interactee.OnReleased();
+        if (!redrop || interactee == null || !interactee.IsAlive) return;
+        _redropping = interactee;
+        try
+        {
+            interactee.OnReleased();
+        }
+        finally
+        {
+            if (ReferenceEquals(_redropping, interactee)) _redropping = null;
+        }
     }
 }

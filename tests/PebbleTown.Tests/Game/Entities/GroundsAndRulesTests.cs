@@ -1,0 +1,205 @@
+using System.Numerics;
+using PebbleTown.Core;
+using PebbleTown.Entities;
+using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Physics;
+
+namespace PebbleTown.Tests.Game.Entities;
+
+/// <summary>Floor depth, limits and the re-drop; shelves; combination rules; merging.</summary>
+public class GroundsAndRulesTests
+{
+    // The kit's floor band runs from y -5 (z -10) to -3 (z 0); the room's sides are at +-8.89 and the scene bottom at -5.
+    private const float InsideEdge = Location.RoomWidth / 2 - 0.5f;
+
+    [Theory]
+    [InlineData(-5f, false, -10f)]
+    [InlineData(-4f, false, -5f)]
+    [InlineData(-3.5f, true, 7.5f)]
+    public void TheFloorBandGivesDepthFromTheBottomEdgeAndAFloorMountLiesTenDeeper(float bottom, bool floorMount, float z)
+    {
+        using var room = new Location();
+        room.Step();
+        var toy = room.Toy("toy", new Vector2(0, bottom + 0.5f), setup: t => t.isFloorMount = floorMount);
+        room.Ground!.OnHandleInteractee(toy);
+        Assert.Equal(new Vector3(0, bottom + 0.5f, z), toy.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(-10f, -6f, -1, -4.5f)]
+    [InlineData(10f, -1f, 1, -0.5f)]
+    [InlineData(0f, -7f, 0, -4.5f)]
+    public void AnObjectBeyondASideOrBelowTheSceneIsBroughtBackAndBelowIsDroppedAgainOnce(float x, float bottom, int side, float backY)
+    {
+        using var room = new Location();
+        room.Step();
+        var toy = room.Toy("toy", new Vector2(x, bottom + 0.5f));
+        int before = toy.releases;
+        room.Ground!.OnHandleInteractee(toy);
+        room.Step(40);
+        Assert.Equal(side == 0 ? x : side * InsideEdge, toy.Transform.Position.X, 3);
+        Assert.Equal(backY, toy.Transform.Position.Y, 3);
+        int expectedRedrops = bottom < -5f ? 1 : 0;
+        Assert.Equal(expectedRedrops, toy.releases - before);
+    }
+
+    [Fact]
+    public void ATargetAtHeightZeroIsNotMistakenForNoMove()
+    {
+        using var room = new Location();
+        room.Step();
+        // Beyond the right side with its centre at y 0 exactly: the old sentinel would have dropped the move.
+        var toy = room.Toy("toy", new Vector2(9.5f, 0f));
+        room.Ground!.OnHandleInteractee(toy);
+        room.Step(40);
+        Assert.Equal(InsideEdge, toy.Transform.Position.X, 3);
+        Assert.Equal(0f, toy.Transform.Position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(ID.CHAIR, 0f, 1f, false, false)]
+    [InlineData(ID.TOYCAR, 0f, 1f, false, false)]
+    [InlineData(ID.SIMPLE, 2.5f, 1f, false, false)]
+    [InlineData(ID.SIMPLE, 1.8f, 1f, true, true)]
+    [InlineData(ID.SIMPLE, 1.2f, 1f, false, true)]
+    public void AShelfRefusesSeatsCarsAndObjectsBeyondItsEndsAndPullsInWhatSticksOutALittle(int kind, float x, float y, bool pulledIn, bool taken)
+    {
+        using var room = new Location();
+        room.Step();
+        var shelf = room.Add<IEShelf>("shelf", new Vector2(0, 0), setup: s =>
+        {
+            s.width = 4f;
+            s.height = 2f;
+            s.depth = 2f;
+            s.baseLine = 0.5f;
+            s.keepInsideColliderArea = true;
+        });
+        var toy = room.Toy("toy", new Vector2(x, y), setup: t => t.onReleaseFilter.AddInteractors(ID.GROUND));
+        toy.id = kind;
+        Assert.Equal(taken, shelf.OnHandleInteractee(toy));
+        if (!taken) return;
+        room.Step(60);
+        Assert.Equal(shelf.Transform, toy.Transform.Parent);
+        Assert.Equal(pulledIn ? 1.5f : x, toy.Transform.Position.X, 3);
+        // Above the board line: it lands on the line at the shelf's depth.
+        Assert.Equal(0.5f, toy.Bottom, 3);
+        Assert.Equal(0f, toy.Transform.Position.Z, 3);
+    }
+
+    private static (Location room, Toy a, Toy b, IComboSystem combo, GameObject result) ComboRoom(bool secondRule = false)
+    {
+        var room = new Location(build: root =>
+        {
+            var go = new GameObject("ComboSystem");
+            go.Transform.SetParent(root, worldPositionStays: false);
+            go.AddComponent<IComboSystem>();
+        });
+        room.Step();
+        var a = room.Toy("apple", new Vector2(-1, -3.5f), setup: t => t.templateGuid = "A");
+        var b = room.Toy("bread", new Vector2(2, -3.5f), setup: t => t.templateGuid = "B");
+        var result = GameObject.CreateTemplate("Sandwich");
+        result.AddComponent<BoxCollider2D>();
+        result.AddComponent<Toy>().templateGuid = "S";
+        var other = GameObject.CreateTemplate("Other");
+        other.AddComponent<BoxCollider2D>();
+        other.AddComponent<Toy>().templateGuid = "O";
+        var combo = room.Root.ComboSystem!;
+        combo.combinations.Add(new IComboSetup { interactee = a, interactor = b, preparedObj = result.GetComponent<Toy>() });
+        if (secondRule) combo.combinations.Add(new IComboSetup { interactee = b, interactor = a, preparedObj = other.GetComponent<Toy>() });
+        return (room, a, b, combo, result);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACombinationFiresInEitherOrderTheFirstRuleWinsAndTheInputsEndInTheTrash(bool dropApple)
+    {
+        var (room, a, b, combo, _) = ComboRoom(secondRule: true);
+        using var _ = room;
+        var dropped = dropApple ? a : b;
+        var receiving = dropApple ? b : a;
+        var at = receiving.Transform.Position;
+        Assert.True(combo.HandleCombination(dropped, receiving));
+        var made = room.Root.GetComponentsInChildren<Toy>(includeInactive: false).Single(t => t.GameObject.ActiveInHierarchy && t.templateGuid is "S" or "O");
+        Assert.Equal("S", made.templateGuid);
+        Assert.Equal(at, made.Transform.Position);
+        Assert.Same(room.Root, made.BoundSystem);
+        Assert.Equal([dropped, receiving], room.Root.Trash!.list.Cast<Toy>());
+        Assert.All(new[] { a, b }, t =>
+        {
+            Assert.False(t.GameObject.ActiveSelf);
+            Assert.Equal(room.Root.Trash.Transform, t.Transform.Parent);
+        });
+    }
+
+    [Fact]
+    public void AResultTakesTheReceivingObjectsPlaceInsideItsHolderAndUnrelatedPairsDoNotCombine()
+    {
+        var (room, a, b, combo, _) = ComboRoom();
+        using var _ = room;
+        var holder = room.Add<IETableTop>("table", new Vector2(3, 0), setup: t => { t.width = 4; t.height = 1; t.depth = 1; });
+        b.SetParent(holder, null);
+        var local = b.Transform.LocalPosition;
+        var c = room.Toy("cup", new Vector2(0, -3.5f), setup: t => t.templateGuid = "C");
+        Assert.False(combo.HandleCombination(c, b));
+        Assert.True(c.GameObject.ActiveSelf);
+
+        Assert.True(combo.HandleCombination(a, b));
+        var made = holder.GetComponentsInChildren<Toy>(includeInactive: false).Single(t => t.templateGuid == "S");
+        Assert.Equal(holder.Transform, made.Transform.Parent);
+        Assert.Equal(local, made.Transform.LocalPosition);
+    }
+
+    private static (Location room, MergerSystem merger, MergerScriptable table) MergeRoom(params MergeItems[] rows)
+    {
+        var room = new Location(build: root =>
+        {
+            var go = new GameObject("mergerSystem");
+            go.Transform.SetParent(root, worldPositionStays: false);
+            go.AddComponent<MergerSystem>();
+        });
+        room.Step();
+        var table = new MergerScriptable { mergerItems = rows.ToList() };
+        room.Root.mergerScriptable = table;
+        return (room, room.Root.mergerSystem!, table);
+    }
+
+    [Theory]
+    [InlineData(ID.MergeID.BUN, ID.MergeID.PATTY, true)]
+    [InlineData(ID.MergeID.PATTY, ID.MergeID.BUN, true)]
+    [InlineData(ID.MergeID.DEFAULT, ID.MergeID.DEFAULT, true)]
+    [InlineData(ID.MergeID.BUN, ID.MergeID.BUN, false)]
+    [InlineData(ID.MergeID.APPLE, ID.MergeID.PATTY, false)]
+    public void TheMergeTableMatchesAPairInEitherOrder(ID.MergeID dropped, ID.MergeID receiving, bool merges)
+    {
+        var (room, merger, _) = MergeRoom(
+            new MergeItems { A = ID.MergeID.BUN, B = ID.MergeID.PATTY, path = "prefabs/burger.json" },
+            new MergeItems { A = ID.MergeID.DEFAULT, B = ID.MergeID.DEFAULT, path = "prefabs/x.json" });
+        using var _ = room;
+        var a = room.Toy("a", new Vector2(0, -3.5f), setup: t => t.MergeId = dropped);
+        var b = room.Toy("b", new Vector2(1, -3.5f), setup: t => t.MergeId = receiving);
+        Assert.Equal(merges, merger.CanMerge(a, b));
+    }
+
+    [Fact]
+    public void AMergeOfARowWithAMissingTemplateLeavesBothObjectsActive()
+    {
+        var (room, merger, _) = MergeRoom(new MergeItems { A = ID.MergeID.BUN, B = ID.MergeID.PATTY, path = "prefabs/nowhere.json" });
+        using var _ = room;
+        var a = room.Toy("a", new Vector2(0, -3.5f), setup: t => t.MergeId = ID.MergeID.BUN);
+        var b = room.Toy("b", new Vector2(1, -3.5f), setup: t => t.MergeId = ID.MergeID.PATTY);
+        Assert.Null(merger.OnMergerSystem(a, b));
+        Assert.True(a.GameObject.ActiveSelf);
+        Assert.True(b.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheEarlierOfTwoMatchingRowsWins()
+    {
+        var (room, _, table) = MergeRoom(
+            new MergeItems { A = ID.MergeID.BUN, B = ID.MergeID.PATTY, path = "first" },
+            new MergeItems { A = ID.MergeID.PATTY, B = ID.MergeID.BUN, path = "second" });
+        using var _ = room;
+        Assert.Equal("first", table.FindRow(ID.MergeID.PATTY, ID.MergeID.BUN)!.path);
+    }
+}
