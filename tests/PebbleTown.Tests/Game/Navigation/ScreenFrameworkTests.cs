@@ -70,11 +70,11 @@ public sealed class ScreenFrameworkTests : IDisposable
     {
         var a = ScreenManager.Open<RecordingScreen>("A")!;
         var children = _nav.Canvas!.Transform.ChildCount;
-        var problems = _log.Problems.Count;
+        var problems = _log.Problems.Count();
 
         Assert.Null(ScreenManager.LoadScreen("Nobody"));
         Assert.Equal(children, _nav.Canvas.Transform.ChildCount);
-        Assert.Equal(problems, _log.Problems.Count);
+        Assert.Equal(problems, _log.Problems.Count());
 
         Assert.Null(ScreenManager.Open<RecordingScreen>("Nobody"));
         Assert.Null(ScreenManager.CurrentScreen);
