@@ -56,7 +56,7 @@ public sealed class NavigationWorld : IDisposable
 
     private readonly TempFolder _temp = new();
 
-    public NavigationWorld(Action<NavigationWorld>? beforeLoad = null)
+    public NavigationWorld(Action<FlowWorld>? beforeLoad = null)
     {
         var root = _temp["content"];
         WriteBundle(Path.Combine(root, "screens"));
@@ -89,7 +89,7 @@ public sealed class NavigationWorld : IDisposable
                 Urls = new UrlOpener(uri => Opened.Add(uri.ToString())),
                 Photos = new PhotoGallery(Pictures),
             }).Install();
-            beforeLoad?.Invoke(this);
+            beforeLoad?.Invoke(world);
         });
     }
 
