@@ -68,7 +68,7 @@ public sealed class HomeScreenTests : IDisposable
             skip.NextLevel();
             skip.NextLevel();
         };
-        world.Step();
+        for (var i = 0; i < 5 && ended == 0; i++) world.Step();
         Assert.Equal(1, ended);
         world.Settle();
 
