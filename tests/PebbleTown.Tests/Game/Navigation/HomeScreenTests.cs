@@ -70,6 +70,7 @@ public sealed class HomeScreenTests : IDisposable
         };
         for (var i = 0; i < 5 && ended == 0; i++) world.Step();
         Assert.Equal(1, ended);
+        world.Step(2);
         world.Settle();
 
         Assert.Equal(1, _homeLoads);
