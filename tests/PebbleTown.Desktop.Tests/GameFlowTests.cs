@@ -31,6 +31,9 @@ public class GameFlowTests
         Display.Require();
         using var temp = new TempFolder();
         string shot = temp.File("home.png");
+        // A returning player: the privacy notice was accepted before, so nothing covers the home screen.
+        Directory.CreateDirectory(temp.File("data"));
+        File.WriteAllText(Path.Combine(temp.File("data"), "settings.json"), """{"strings": {"CONSENT_AGREEMENT": "true"}, "ints": {}, "floats": {}}""");
         var run = App.Run("--frames", "600", "--screenshot", shot, "--data", temp.File("data"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -46,6 +49,8 @@ public class GameFlowTests
         string script = temp.File("flow.txt");
         File.WriteAllText(script, $"""
             wait 10
+            tap 780 710
+            wait 1
             tap 960 580
             wait 4
             screenshot {town}

@@ -1,21 +1,25 @@
 using System.Collections;
 using System.Numerics;
 using PebbleTown.Core;
+using PebbleTown.Platform.Animation;
 using PebbleTown.Platform.Audio;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Events;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
+using PebbleTown.Platform.Network;
 using PebbleTown.Platform.Tweening;
 using PebbleTown.Platform.UI;
+using PebbleTown.Services;
 
 namespace PebbleTown.Navigation;
 
 /// <summary>
-/// The home screen's play button and sound switch. Play opens the selection scene; the switch flips
-/// the stored "Global_volume" and the master volume. The settings, links and feedback of the full
-/// home screen come with the navigation stage.
+/// The home screen: the pulsing play button, the music fading in, the sound switch, the settings
+/// (consent again, the full reset, web links behind the parental gate), the feedback entry, and the
+/// privacy-and-terms notice on a first visit. The cross-promotion strip stays empty: the feed is offline.
 /// </summary>
 public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
 {
@@ -24,7 +28,16 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
     /// <summary>The play button that pulses.</summary>
     public Transform? playButton;
 
+    /// <summary>The settings panel; its animator has "SettingButtonOnAnim" and "SettingButtonOffAnim".</summary>
     public GameObject? settingsButtons;
+
+    public Text? privacyPolicyText;
+    public Text? resetGameText;
+    public GameObject? content_scroll;
+    public GameObject? contentCanvas;
+
+    /// <summary>Seconds before the privacy-and-terms notice may open on a first visit.</summary>
+    public float consentDelay = 0.5f;
 
     /// <summary>The home screen's music; it fades in.</summary>
     public AudioSource? audioSource;
@@ -33,6 +46,7 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
     public Sprite? musicOnSprite;
     public Sprite? musicOffSprite;
 
+    [NonSerialized] public Animator? settingAnim;
     [NonSerialized] public Sequence? playSequence;
 
     private bool _starting;
@@ -44,10 +58,15 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
         var manager = GameManager.instance;
         manager?.ToggleAdaptivePanel(false);
         if (manager != null && manager.historyS.Count == 0) manager.historyS.Push(Host.Scenes.ActiveScene.Name, null);
+        settingAnim = settingsButtons?.GetComponent<Animator>();
         settingsButtons?.SetActive(true);
         UpdateSoundButton();
         if (audioSource != null) StartRoutine(FadeInMusic(audioSource));
-        yield return new WaitForSeconds(0.5f);
+        var texts = PluginManager.Instance?.Localization;
+        if (resetGameText != null) resetGameText.Content = texts?.GetText("reset_game", "Reset Game") ?? "Reset Game";
+        if (privacyPolicyText != null) privacyPolicyText.Content = texts?.GetText("update_consent", "Update Consent") ?? "Update Consent";
+        yield return new WaitForSeconds(consentDelay);
+        if (!ConsentDialog.IsConsentAgreed(Host)) PluginManager.Instance?.UI?.showConsentDialog(null);
         StartPulse();
     }
 
@@ -80,6 +99,7 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
     {
         settingsButtons?.SetActive(false);
         if (_starting) return;
+        Log.Info("Home: play");
         _starting = true;
         StartRoutine(OutTransition());
     }
@@ -93,6 +113,85 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
         _starting = false;
         GameManager.LoadScene(sceneName, record);
     }
+
+    /// <summary>The settings buttons' commands; an unknown one does nothing.</summary>
+    public void OnButtonClick(string command)
+    {
+        command ??= "";
+        if (command == "open settings")
+        {
+            settingAnim = settingsButtons?.GetComponent<Animator>();
+            settingAnim?.Play("SettingButtonOnAnim");
+        }
+        else if (command == "close settings")
+        {
+            CloseSettings();
+        }
+        else if (command == "update consent")
+        {
+            GameManager.instance?.UpdateConsent();
+            CloseSettings();
+        }
+        else if (command == "reset zumi")
+        {
+            var screen = ScreenManager.LoadScreen(GameUpdateScreen.ScreenName);
+            CloseSettings();
+            if (screen is GameUpdateScreen reset)
+            {
+                ScreenManager.SetScreen(reset);
+            }
+            else
+            {
+                ScreenManager.Discard(screen, GameUpdateScreen.ScreenName, nameof(GameUpdateScreen));
+                ScreenManager.SetScreen(null);
+            }
+        }
+        else if (command.StartsWith("http", StringComparison.Ordinal))
+        {
+            OpenLink(command);
+        }
+    }
+
+    private void CloseSettings() => settingAnim?.Play("SettingButtonOffAnim");
+
+    /// <summary>Only a real http/https address gets as far as the gate; the browser sees it only after a pass.</summary>
+    private void OpenLink(string address)
+    {
+        if (!WebAddress.TryParse(address, out _, out var reason))
+        {
+            Log.Warning($"Home: link \"{WebAddress.ForLog(address)}\" refused ({reason})");
+            return;
+        }
+        var ui = PluginManager.Instance?.UI;
+        if (ui == null)
+        {
+            Log.Warning("Home: no dialog service for the parental gate; the link stays shut");
+            return;
+        }
+        var host = Host;
+        ui.ShowParentalDialog(passed =>
+        {
+            if (!passed) return;
+            var urls = GameContext.For(host)?.Urls;
+            if (urls == null) Log.Warning("Home: no browser to open the link in");
+            else urls.Open(address);
+        }, false);
+    }
+
+    /// <summary>The feedback button: behind the parental gate, the "Feedback" screen.</summary>
+    public void LoadFeedBackPanel()
+    {
+        var ui = PluginManager.Instance?.UI;
+        if (ui == null) return;
+        ui.ShowParentalDialog(passed =>
+        {
+            // The feedback form is a service screen; until it is registered no screen opens.
+            if (passed) ScreenManager.Open<UIScreen>("Feedback");
+        }, false);
+    }
+
+    /// <summary>The debug button: the advertising inspector.</summary>
+    public void Demo() => Log.Info("Home: the advertising inspector is not part of the house ads");
 
     /// <summary>The sound switch: 0 becomes 1, anything else 0.</summary>
     public void ToggleSound()

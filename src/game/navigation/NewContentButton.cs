@@ -6,8 +6,8 @@ using PebbleTown.Services;
 
 namespace PebbleTown.Navigation;
 
-/// <summary>A button that opens a premade room directly (on the home screen and the selection scene's room cards).</summary>
-public sealed class NewContentButton : Behaviour, IPointerClickHandler
+/// <summary>Opens one premade room directly: the home screen's pictures and the new-content button.</summary>
+public abstract class PremadeRoomOpener : Behaviour, IPointerClickHandler
 {
     /// <summary>The room's scene; the room's member name when left empty.</summary>
     public string sceneName = "";
@@ -35,4 +35,14 @@ public sealed class NewContentButton : Behaviour, IPointerClickHandler
         FZ_JSONHelper.SetNextSceneType(record, GameManager.SceneType.GAME_SCENE);
         GameManager.LoadScene(scene, record);
     }
+}
+
+/// <summary>The home screen's button for new content: opens its premade room.</summary>
+public sealed class NewContentButton : PremadeRoomOpener
+{
+}
+
+/// <summary>The home screen's building picture: opens its premade room.</summary>
+public sealed class Animated_DeziScreen : PremadeRoomOpener
+{
 }

@@ -131,6 +131,40 @@ public sealed class ScreenManager : DataAsset
         return screen;
     }
 
+    /// <summary>
+    /// The openers' pattern: loads name, and when it is a T sets it up and makes it current. A copy of
+    /// another class is destroyed at once (never left showing) and, like a missing screen, closes the
+    /// current one. Returns the screen made current, or null.
+    /// </summary>
+    public static T? Open<T>(string name, Action<T>? setUp = null) where T : UIScreen
+    {
+        var loaded = LoadScreen(name);
+        if (loaded is T screen)
+        {
+            try
+            {
+                setUp?.Invoke(screen);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"ScreenManager: setting up screen \"{name}\" failed", e);
+            }
+            SetScreen(screen);
+            return CurrentScreen == screen ? screen : null;
+        }
+        Discard(loaded, name, typeof(T).Name);
+        SetScreen(null);
+        return null;
+    }
+
+    /// <summary>Destroys a loaded screen that is not of the class its opener expects.</summary>
+    public static void Discard(UIScreen? loaded, string name, string expected)
+    {
+        if (loaded == null) return;
+        Log.Error($"ScreenManager: screen \"{name}\" is a {loaded.GetType().Name}, not a {expected}; it is removed");
+        Obj.DestroyImmediate(loaded.GameObject);
+    }
+
     /// <summary>Makes nextScreen current (null closes the current one); the same screen again changes nothing.</summary>
     public static void SetScreen(UIScreen? nextScreen)
     {

@@ -38,13 +38,74 @@ public sealed class UIManager
         _dialogs.Show(title ?? "", message ?? "", buttons, handler);
     }
 
-    /// <summary>The game's privacy-and-terms dialog; onAccept runs when the player accepts.</summary>
+    /// <summary>The game's privacy-and-terms dialog; accepting stores "CONSENT_AGREEMENT", then onAccept runs.</summary>
     public void showConsentDialog(Action? onAccept)
     {
+        var host = Platform.Hosting.GameHost.Current;
         _dialogs.Show(ConsentTitle, ConsentMessage, new[] { "OK" }, answer =>
         {
-            if (answer == 0) onAccept?.Invoke();
+            if (answer != 0) return;
+            ConsentDialog.StoreAgreement(host);
+            onAccept?.Invoke();
         });
+    }
+
+    /// <summary>
+    /// The parental gate (a stand-in until the year-of-birth keypad lands): one question a reading adult
+    /// answers at a glance; handler gets true on the right button, false on the other.
+    /// </summary>
+    public void ShowParentalDialog(Action<bool>? handler, bool delayExitPopup)
+    {
+        var random = Platform.Hosting.GameHost.Current?.Random;
+        var tens = random?.Range(2, 10) ?? 7;
+        var ones = random?.Range(1, 10) ?? 3;
+        if (ones == tens) ones = tens == 9 ? 1 : tens + 1;
+        string right = $"{tens}{ones}", wrong = $"{ones}{tens}";
+        var rightFirst = (random?.Range(0, 2) ?? 0) == 0;
+        var buttons = rightFirst ? new[] { right, wrong } : new[] { wrong, right };
+        var rightIndex = rightFirst ? 0 : 1;
+        _dialogs.Show(ParentalTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, ParentalMessage, NumberWords(tens, ones)), buttons,
+            answer => handler?.Invoke(answer == rightIndex));
+    }
+
+    public const string ParentalTitle = "Grown-ups only";
+    public const string ParentalMessage = "To go on, tap the number {0}.";
+
+    private static string NumberWords(int tens, int ones)
+    {
+        string[] t = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
+        string[] o = { "", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
+        return t[tens] + "-" + o[ones];
+    }
+}
+
+/// <summary>Whether the game's own privacy-and-terms notice still has to be shown.</summary>
+public static class ConsentDialog
+{
+    public const string CONSENT_AGREEMENT = "CONSENT_AGREEMENT";
+
+    /// <summary>
+    /// True when "CONSENT_AGREEMENT" is stored, or when the advertising consent status is anything but
+    /// "not required" (the advertising consent then covers the player).
+    /// </summary>
+    public static bool IsConsentAgreed(Platform.Hosting.GameHost? host = null)
+    {
+        var ctx = GameContext.For(host ?? Platform.Hosting.GameHost.Current);
+        if (ctx?.Settings.HasKey(CONSENT_AGREEMENT) == true) return true;
+        var status = AdsHandler.Instance?.Advertising?.ConsentStatus ?? ctx?.Advertising?.ConsentStatus ?? ConsentStatus.NotRequired;
+        return status != ConsentStatus.NotRequired;
+    }
+
+    internal static void StoreAgreement(Platform.Hosting.GameHost? host)
+    {
+        var settings = GameContext.For(host)?.Settings;
+        if (settings == null)
+        {
+            Log.Warning("ConsentDialog: no stored settings; the agreement is not kept");
+            return;
+        }
+        settings.SetString(CONSENT_AGREEMENT, "true");
+        settings.Save();
     }
 }
 

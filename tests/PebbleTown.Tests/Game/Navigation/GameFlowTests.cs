@@ -53,8 +53,15 @@ public sealed class GameFlowTests : IDisposable
         _data = new DataFolder(_temp["data"]);
     }
 
-    private void Boot(HouseAdsSettings? ads = null)
+    /// <summary>consented: "CONSENT_AGREEMENT" is already stored, so the home screen asks nothing.</summary>
+    private void Boot(HouseAdsSettings? ads = null, bool consented = true)
     {
+        var settings = new StoredSettings(_data);
+        if (consented)
+        {
+            settings.SetString(ConsentDialog.CONSENT_AGREEMENT, "true");
+            settings.Save();
+        }
         EventSystem.Install(_host, _input);
         AudioSystem.Install(_host, new RecordingAudioBackend());
         var queue = new GameThreadQueue();
@@ -63,7 +70,7 @@ public sealed class GameFlowTests : IDisposable
         {
             Host = _host,
             Data = _data,
-            Settings = new StoredSettings(_data),
+            Settings = settings,
             Content = new ContentLibrary(),
             Dialogs = _dialogs,
             GameThread = queue,
@@ -121,7 +128,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void FromTheSplashToTheHomeScreenIntoARoomAndBackHome()
     {
-        Boot();
+        Boot(consented: false);
         Assert.Equal(GameManager.SplashSceneName, _host.Scenes.GetSceneNameAt(0));
         Settled("IntroScene");
         Assert.Empty(GameManager.instance!.historyS.Names);
@@ -131,7 +138,14 @@ public sealed class GameFlowTests : IDisposable
         Back();
         Assert.False(SceneBuilder.IsLoading);
 
-        Step(40);
+        // A first visit: the privacy-and-terms notice; its one button accepts and is remembered.
+        StepUntil(() => ScreenManager.CurrentScreen is DialogScreen);
+        Assert.Equal(UIManager.ConsentTitle, ((DialogScreen)ScreenManager.CurrentScreen!).titleText!.Content);
+        Tap(960 - 180, 540 + 170);
+        Assert.Null(ScreenManager.CurrentScreen);
+        Assert.True(new StoredSettings(_data).HasKey(ConsentDialog.CONSENT_AGREEMENT));
+
+        Step(10);
         Tap(960, 580);
         Settled("PebbleTown_SelectionScene");
         Assert.Equal(GameManager.SceneType.SCENE_SELECTION, GameManager.CurrentSceneType);
