@@ -388,10 +388,18 @@ public sealed class Transform : Component
         Invalidate();
     }
 
+    /// <summary>
+    /// Called when the world pose may have changed (this transform or an ancestor moved, turned,
+    /// scaled or was re-parented). Once per change from a read pose, so watchers (the physics world)
+    /// visit only what moved instead of checking every transform.
+    /// </summary>
+    internal Action? WorldPoseChanged;
+
     private void Invalidate()
     {
         _dirty = true;
         _inverseDirty = true;
+        WorldPoseChanged?.Invoke();
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -28,6 +28,10 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal BroadPhasePlacement _placement;
     [NonSerialized] internal bool _listedLoose;
     [NonSerialized] internal int _stamp;
+    [NonSerialized] internal bool _moved;
+    [NonSerialized] private Action? _onPoseChanged;
+
+    internal Action PoseChangedCallback => _onPoseChanged ??= () => _world?.NoteMoved(this);
 
     private protected Collider2D()
     {

@@ -93,14 +93,27 @@ public sealed class PhysicsWorld2D
         _poses[slot] = Affine2D.From(t.LocalToWorldMatrix);
         c._world = this;
         c._slot = slot;
+        c._moved = false;
+        t.WorldPoseChanged += c.PoseChangedCallback;
         c.RebuildShape(_poses[slot]);
         MarkLoose(c);
+    }
+
+    // Transforms report their own moves, so a query re-reads only the colliders that moved.
+    private readonly List<Collider2D> _moved = new();
+
+    internal void NoteMoved(Collider2D c)
+    {
+        if (c._moved || c._world != this) return;
+        c._moved = true;
+        _moved.Add(c);
     }
 
     internal void Remove(Collider2D c)
     {
         int slot = c._slot;
         if (c._world != this || slot < 0) return;
+        _transforms[slot].WorldPoseChanged -= c.PoseChangedCallback;
         int last = --_count;
         if (slot != last)
         {
@@ -123,6 +136,8 @@ public sealed class PhysicsWorld2D
     {
         foreach (var c in _loose) c._listedLoose = false;
         _loose.Clear();
+        foreach (var c in _moved) c._moved = false;
+        _moved.Clear();
         _grid.Build(_items, 0);
         _gridBuilt = false;
         _leftSinceBuild = 0;
@@ -146,18 +161,20 @@ public sealed class PhysicsWorld2D
     /// <summary>Brings shapes up to date with the transforms and rebuilds the grid when many moved.</summary>
     private void Sync()
     {
-        var items = _items;
-        var transforms = _transforms;
-        var poses = _poses;
-        for (int i = 0; i < _count; i++)
+        var moved = _moved;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var m = transforms[i].LocalToWorldMatrix;
-            if (poses[i].Matches(m)) continue;
-            poses[i] = Affine2D.From(m);
-            var c = items[i];
-            c.RebuildShape(poses[i]);
+            var c = moved[i];
+            c._moved = false;
+            int slot = c._slot;
+            if (c._world != this || slot < 0) continue;
+            var m = _transforms[slot].LocalToWorldMatrix;
+            if (_poses[slot].Matches(m)) continue;
+            _poses[slot] = Affine2D.From(m);
+            c.RebuildShape(_poses[slot]);
             MarkLoose(c);
         }
+        moved.Clear();
 
         // Drop entries of colliders that left since.
         int write = 0;

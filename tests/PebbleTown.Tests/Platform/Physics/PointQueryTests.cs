@@ -157,6 +157,36 @@ public class PointQueryTests
         Assert.Same(box, scene.World.OverlapPoint(new Vector2(1, 5)));
     }
 
+    [Fact]
+    public void MovesShowWhateverElseReadsThePoseInBetween()
+    {
+        var scene = new PhysicsScene();
+        var grand = scene.Object("Grand", Vector3.Zero);
+        var parent = scene.Object("Parent", Vector3.Zero);
+        parent.Transform.SetParent(grand.Transform, worldPositionStays: false);
+        var box = scene.Box("Child", 0, 0, w: 1, h: 1);
+        box.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        Assert.Same(box, scene.World.OverlapPoint(Origin));
+
+        // A renderer reads the pose between two moves of an ancestor.
+        grand.Transform.Position = new Vector3(3, 0, 0);
+        _ = box.Transform.Position;
+        grand.Transform.Position = new Vector3(6, 0, 0);
+        Assert.Null(scene.World.OverlapPoint(new Vector2(3, 0)));
+        Assert.Same(box, scene.World.OverlapPoint(new Vector2(6, 0)));
+
+        // The child moves, then an ancestor moves while the child's pose is still unread.
+        box.Transform.LocalPosition = new Vector3(0, 2, 0);
+        parent.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Assert.Same(box, scene.World.OverlapPoint(new Vector2(6, 3)));
+
+        // Re-parenting keeping the world place, then moving the new parent.
+        var other = scene.Object("Other", new Vector3(-10, 0, 0));
+        box.Transform.SetParent(other.Transform, worldPositionStays: true);
+        other.Transform.Position = new Vector3(-9, 0, 0);
+        Assert.Same(box, scene.World.OverlapPoint(new Vector2(7, 3)));
+    }
+
     /// <summary>
     /// Many colliders of every kind, some moved after the broad phase was built: the answers must
     /// equal testing every collider one by one.
