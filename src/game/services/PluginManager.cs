@@ -148,7 +148,9 @@ public sealed class PluginManager : DataAsset
         Registered.Set(host.Host, this);
         Resources = resources;
         var language = ctx?.Device.SystemLanguage ?? LocalizationManager.English;
-        Localization = new LocalizationManager(resources?.Localization?.Text, language, (column, path) => LoadResource(host.Host, column, path));
+        var localization = new LocalizationManager(resources?.Localization?.Text, language, (column, path) => LoadResource(host.Host, column, path));
+        Localization = localization;
+        FadeInOutScroll.LocalizedText = key => localization.GetText(key, key);
         UI = new UIManager(ctx?.Dialogs ?? new DialogQueue());
         host.StartRoutine(RemoteConfigStartUp(ctx?.RemoteConfig));
         IsReady = true;
