@@ -214,7 +214,7 @@ public partial class InteractiveSystem
     public virtual IObject? GenerateIObject(JSONNode node)
     {
         var guid = node["guid"].Value;
-        var asset = string.IsNullOrEmpty(guid) ? null : AssetLoader.instance?.LoadAssetByGUID<IObject>(guid);
+        var asset = LoadTemplateObject(guid);
         if (asset == null || !asset.IsAlive)
         {
             Log.Info("<color=#00ffff>" + guid + " Not found \n JSON : " + node + "</color>");

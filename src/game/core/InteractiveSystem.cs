@@ -275,9 +275,50 @@ public partial class InteractiveSystem : Behaviour
 
     private IEnumerator SetUpWithoutSceneLoader()
     {
-        yield return OnSceneLoaded(new JSONObject { ["playMode"] = true });
+        UseLibraryWithoutLoader();
+        yield return OnSceneLoaded(DirectRecord(GameObject.Scene?.Name));
         // No loader starts the music either, and without a sound manager nobody else will.
         if (Audio == null) PlayMusic();
+    }
+
+    /// <summary>
+    /// The record of a room opened directly: play mode, and a premade scene id named after the scene
+    /// so the room saves and restores like one opened from a town. No scene name: no scene id.
+    /// </summary>
+    public static JSONObject DirectRecord(string? sceneName)
+    {
+        var record = new JSONObject { ["playMode"] = true };
+        if (string.IsNullOrWhiteSpace(sceneName)) return record;
+        FZ_JSONHelper.SetSceneIDName(record, TownType.PremadeTown + sceneName);
+        FZ_JSONHelper.SetSlotID(record, TownType.PremadeTown);
+        if (Enum.TryParse<IslandNames>(sceneName, ignoreCase: false, out var island) && Enum.IsDefined(island))
+        {
+            FZ_JSONHelper.SetWorldName(record, island);
+        }
+        return record;
+    }
+
+    // Without a content loader (a room opened directly) the packed room files come straight from the
+    // content, which has every bundle open on that path.
+    private void UseLibraryWithoutLoader()
+    {
+        if (AssetLoader.instance != null || AssetLoader.Library is not { } library) return;
+        if (StorageManager.IsInitialized && StorageManager.PackedTextLookup == null)
+        {
+            StorageManager.PackedTextLookup = path => library.TryGetText(path, out var text) ? text : null;
+        }
+    }
+
+    /// <summary>The template root's object a GUID names: through the content loader, else (a room opened directly) the content itself.</summary>
+    public static IObject? LoadTemplateObject(string guid)
+    {
+        if (string.IsNullOrEmpty(guid)) return null;
+        if (AssetLoader.instance is { } loader) return loader.LoadAssetByGUID<IObject>(guid);
+        if (AssetLoader.Library is { } library && library.TryGetPathByGuid(guid, out _))
+        {
+            return library.TryLoadByGuid<IObject>(guid, out var asset) ? asset : null;
+        }
+        return null;
     }
 
     // ---- registration ----

@@ -24,6 +24,8 @@ public enum IslandNames
     Camping = 14,
     Bedroom_FV = 15,
     Garden_FV = 16,
+    Sandbox = 17,
+    Kitchen = 18,
     CharacterCreator = 101,
     ObjectCreator = 104,
 }

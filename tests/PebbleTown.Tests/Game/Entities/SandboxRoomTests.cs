@@ -6,6 +6,7 @@ using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Events;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Input;
+using PebbleTown.Tests.Platform.Storage;
 using EnginePointer = PebbleTown.Platform.Input.PointerEvent;
 
 namespace PebbleTown.Tests.Game.Entities;
@@ -15,6 +16,7 @@ public sealed class SandboxRoomTests : IDisposable
 {
     private readonly GameHost _host = new(11);
     private readonly Log.LogCapture _log = Log.Capture();
+    private readonly TempFolder _store = new();
     private readonly InteractiveSystem _root;
 
     public SandboxRoomTests()
@@ -23,15 +25,21 @@ public sealed class SandboxRoomTests : IDisposable
         var content = new ContentLibrary();
         content.OpenAll();
         content.RegisterScenes(_host.Scenes);
+        // As the window's start-up does: the toys come from the packed default room file.
+        AssetLoader.Library = content;
+        StorageManager.Init(_store.Path);
         _host.Scenes.LoadScene("Sandbox");
-        Step(3);
+        Step(1);
         _root = _host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
+        for (int i = 0; i < 30 && !_root.locationReady; i++) Step(1);
+        Assert.True(_root.locationReady, "the room was not rebuilt within 30 frames");
     }
 
     public void Dispose()
     {
         _host.Quit();
         _log.Dispose();
+        _store.Dispose();
     }
 
     private void Step(int frames)
