@@ -1,0 +1,93 @@
+namespace PebbleTown.Desktop.Tests;
+
+/// <summary>The development room in the real window: what the child moved is there again after a restart.</summary>
+[Collection(nameof(AloneOnTheDisplay))]
+public class RoomSaveTests
+{
+    // At the camera's size 6.1 a unit is 1080 / 12.2 screen pixels; the view's centre is at y -5.5.
+    private const double PixelsPerUnit = 1080 / 12.2;
+
+    private static (int X, int Y) ScreenFromTop(double worldX, double worldY) =>
+        ((int)Math.Round(960 + worldX * PixelsPerUnit), (int)Math.Round(540 - (worldY + 5.5) * PixelsPerUnit));
+
+    // Toy, a grip inside its box at its packed starting place, and a free spot on the floor band.
+    private static readonly (string Name, double GripX, double GripY, double DropX, double DropY)[] Moves =
+    [
+        ("Block", -6.5, -10.55, -9.0, -8.6),
+        ("Duck", -2.5, -7.9, 0.5, -11.0),
+        ("Drum", 2.5, -9.4, -4.8, -8.8),
+    ];
+
+    private static string Drag((string Name, double GripX, double GripY, double DropX, double DropY) move)
+    {
+        var grab = ScreenFromTop(move.GripX, move.GripY);
+        var drop = ScreenFromTop(move.DropX, move.DropY);
+        return $"""
+            press {grab.X} {grab.Y}
+            wait 0.1
+            move {(grab.X * 2 + drop.X) / 3} {(grab.Y * 2 + drop.Y) / 3}
+            move {(grab.X + drop.X * 2) / 3} {(grab.Y + drop.Y * 2) / 3}
+            move {drop.X} {drop.Y}
+            wait 0.6
+            release {drop.X} {drop.Y}
+            wait 0.4
+
+            """;
+    }
+
+    [Fact]
+    public void ThreeToysMovedBeforeTheWindowClosedAreWhereTheyWereLeftAfterARestart()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        string data = temp.File("data");
+        string before = temp.File("before.png");
+        string after = temp.File("after.png");
+        string restored = temp.File("restored.png");
+        string first = temp.File("first.txt");
+        string second = temp.File("second.txt");
+
+        File.WriteAllText(first, "wait 0.5\n" + $"screenshot {before}\n" + string.Concat(Moves.Select(Drag)) + $"screenshot {after}\nquit\n");
+        var run = App.Run("--scene", "Sandbox", "--script", first, "--data", data);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var move in Moves) Assert.Contains($"{move.Name} handled By Floor", run.Stdout);
+        string saved = Path.Combine(data, "Storage", "premade_rooms", "Sandbox.json");
+        Assert.True(File.Exists(saved), "closing the window wrote no room file\n" + run);
+
+        File.WriteAllText(second, $"wait 1.0\nscreenshot {restored}\nquit\n");
+        var again = App.Run("--scene", "Sandbox", "--script", second, "--data", data);
+        Assert.True(again.ExitCode == 0, again.ToString());
+
+        var start = Picture.Load(before);
+        var left = Picture.Load(after);
+        var back = Picture.Load(restored);
+        foreach (var move in Moves)
+        {
+            // Box averages, so that an edge a fraction of a pixel off does not count. The lift holds
+            // the grip 1.1 above the finger and it lands there: the first run's last picture changed
+            // around it, and the restart shows the same; its starting place stays as it was left.
+            var (x, y) = ScreenFromTop(move.DropX, move.DropY + 1.1);
+            var (sx, sy) = ScreenFromTop(move.GripX, move.GripY);
+            Assert.True(Difference(start, left, x, y) > 40, $"{move.Name}: nothing arrived at its drop point in the first run");
+            Assert.True(Difference(left, back, x, y) < 12, $"{move.Name}: after the restart its drop point at {x},{y} does not look as it was left");
+            Assert.True(Difference(left, back, sx, sy) < 12, $"{move.Name}: after the restart its starting place does not look as it was left");
+            Assert.True(Difference(start, back, sx, sy) > 40, $"{move.Name}: after the restart it is back at its starting place");
+        }
+    }
+
+    // The summed channel difference of the two pictures' mean colours over a 41 x 41 box around (x, y).
+    private static double Difference(Picture a, Picture b, int x, int y)
+    {
+        double r = 0, g = 0, bl = 0;
+        for (int dy = -20; dy <= 20; dy++)
+        for (int dx = -20; dx <= 20; dx++)
+        {
+            var p = a.At(x + dx, y + dy);
+            var q = b.At(x + dx, y + dy);
+            r += p.R - q.R;
+            g += p.G - q.G;
+            bl += p.B - q.B;
+        }
+        return (Math.Abs(r) + Math.Abs(g) + Math.Abs(bl)) / (41 * 41);
+    }
+}
