@@ -293,7 +293,8 @@ public class IOScrollingObject : IObject
 
         bool recent = Now - lastTouchTime < GlideReleaseWindow;
         dragVelocityX = recent && dragVelocitiesX.Count > 0 ? dragVelocitiesX.Average() : 0f;
-        dragVelocityY = recent && dragVelocitiesY.Count > 0 ? dragVelocitiesY.Average() : 0f;
+        // On camera tracks the level choice below decides the height; a vertical glide would carry it past.
+        dragVelocityY = recent && IsFreeScrolling && dragVelocitiesY.Count > 0 ? dragVelocitiesY.Average() : 0f;
 
         if (!lockY) MultilevelScroll(worldPoint);
         OnReleased();
@@ -571,11 +572,11 @@ public class IOScrollingObject : IObject
         {
             camPosition = remembered;
         }
-        else if (data != null && data["cameraLocalPos"] is { IsNull: false } saved && saved.Count >= 2)
+        else if (data != null && data["cameraLocalPos"] is { HasValue: true } saved)
         {
-            var p = saved.ReadVector3();
+            // A bad shape is logged by the read; the camera then keeps its place.
+            var p = saved.ReadVector3(new Vector3(float.NaN));
             if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) camPosition = p;
-            else Log.Warning($"IOScrollingObject: \"cameraLocalPos\" {saved} is not a position; the camera keeps its place");
         }
 
         bool crossScrolling = root != null && root.isCrossScrolling;
