@@ -172,7 +172,7 @@ public partial class InteractiveSystem
             data = ReadLocationFile(file, read.data);
         }
 
-        // The scroller places the camera from "cameraLocalPos" once its own work lands.
+        ScrollingListner?.InitializeCameraPosition(data);
 
         var items = data["items"];
         for (int i = 0; i < items.Count; i++)
@@ -246,6 +246,7 @@ public partial class InteractiveSystem
     public virtual IEnumerator OnSceneUnload()
     {
         Log.Info("Scene OnSceneUnload");
+        ScrollingListner?.SaveCameraPosition(_configData);
         bool wasReady = locationReady;
         locationReady = false;
 
