@@ -124,11 +124,4 @@ public static class GameStart
         }
         ctx.Host.Scenes.LoadScene(0);
     }
-
-    private sealed class GameThreadPump(GameThreadQueue queue) : IHostSystem
-    {
-        public HostPhase Phase => HostPhase.Input;
-        public int Order => -100;
-        public void Run(GameHost host) => queue.Drain();
-    }
 }

@@ -27,7 +27,7 @@ public static class EngineSetup
     {
         host.MakeCurrent();
         var queue = new GameThreadQueue();
-        host.AddSystem(new QueueDrain(queue));
+        host.AddSystem(new GameThreadPump(queue));
         var events = EventSystem.Install(host, input);
         AnimationSystem.For(host);
         TweenSystem.For(host);
@@ -36,13 +36,5 @@ public static class EngineSetup
         var render = RenderSystem.Install(host);
         render.Backend = renderBackend;
         return new Modules(host, events, render, audio, ui, queue);
-    }
-
-    /// <summary>Runs what other threads (web requests, service callbacks) handed to the game thread.</summary>
-    private sealed class QueueDrain(GameThreadQueue queue) : IHostSystem
-    {
-        public HostPhase Phase => HostPhase.Input;
-        public int Order => -1000;
-        public void Run(GameHost host) => queue.Drain();
     }
 }

@@ -47,3 +47,14 @@ public sealed class GameThreadQueue
         return ran;
     }
 }
+
+/// <summary>
+/// Runs, at the start of each frame (before input reaches the game), what other threads handed to
+/// the game thread through the queue.
+/// </summary>
+public sealed class GameThreadPump(GameThreadQueue queue) : PebbleTown.Platform.Hosting.IHostSystem
+{
+    public PebbleTown.Platform.Hosting.HostPhase Phase => PebbleTown.Platform.Hosting.HostPhase.Input;
+    public int Order => -1000;
+    public void Run(PebbleTown.Platform.Hosting.GameHost host) => queue.Drain();
+}
