@@ -1,0 +1,206 @@
+using System.Numerics;
+using PebbleTown.Core;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Physics;
+
+namespace PebbleTown.Entities;
+
+/// <summary>
+/// The back wall. An object let go in front of it does not hang in the air: a wall mount stays on
+/// the wall, anything else is handed to the first surface found straight below it, or falls to the
+/// wall's foot (depth in front of the wall).
+/// </summary>
+public class IEWall : IEntity
+{
+    /// <summary>How many entities a downward look sees at most.</summary>
+    public const int MaxHits = 25;
+
+    public float width = 50f;
+    public float height = 50f;
+
+    /// <summary>How far in front of the wall (towards the viewer) its foot lies.</summary>
+    public float depth = 50f;
+
+    [NonSerialized] public LerpFunction? lerpFunction;
+    [NonSerialized] public ContactFilter2D filter2D;
+    [NonSerialized] public RaycastHit2D[] raycastHits = new RaycastHit2D[MaxHits];
+
+    public Vector3 Position => Transform.Position;
+
+    public override void Init()
+    {
+        id = ID.WALL;
+        MainCollider.Size = new Vector2(width, height);
+        MainCollider.Offset = Vector2.Zero;
+        lerpFunction = LerpFunction.GetGroundHitFunction();
+        filter2D = new ContactFilter2D { UseTriggers = true, UseLayerMask = true, LayerMask = Layers.GetMask(Layer.Interactable) };
+        raycastHits = new RaycastHit2D[MaxHits];
+    }
+
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (interactee.Bottom < Bottom) return false;
+        if (interactee.isWallMount)
+        {
+            var p = interactee.Transform.Position;
+            interactee.Position = new Vector3(p.X, p.Y, Position.Z - depth * 0.25f);
+            return true;
+        }
+        // Balls would bounce here; until they exist they land like anything else.
+        return HandleGroundBelow(interactee);
+    }
+
+    /// <summary>The registered entities straight below the object, nearest first, with the hit points.</summary>
+    protected int CastBelow(IObject interactee)
+    {
+        Array.Clear(raycastHits);
+        var p = interactee.Transform.Position;
+        var world = PhysicsWorld2D.For(Host);
+        int mask = filter2D.UseLayerMask ? filter2D.LayerMask : Physics2D.DefaultRaycastLayers;
+        return world.RaycastNonAlloc(new Vector2(p.X, p.Y), -Vector2.UnitY, raycastHits, float.PositiveInfinity, mask);
+    }
+
+    private IEntity? EntityOf(RaycastHit2D hit, IObject interactee)
+    {
+        var root = BoundSystem ?? ISystem;
+        if (root == null || hit.Collider == null || !hit.Collider.IsAlive) return null;
+        var entity = root.GetIEntityByInstanceId(hit.Collider.InstanceId);
+        if (entity == null || !entity.IsAlive || ReferenceEquals(entity, interactee)) return null;
+        // What the object carries is not below it.
+        if (entity.Transform.IsChildOf(interactee.Transform)) return null;
+        return entity;
+    }
+
+    /// <summary>Hands the object to what lies below it, else drops it to the wall's foot; always true.</summary>
+    public virtual bool HandleGroundBelow(IObject interactee)
+    {
+        int n = CastBelow(interactee);
+        float landingBottom = Bottom;
+        float landingZ = Position.Z - depth;
+        for (int i = 0; i < n; i++)
+        {
+            var hit = raycastHits[i];
+            var entity = EntityOf(hit, interactee);
+            if (entity == null) continue;
+
+            if (entity.id != ID.GROUND && interactee.onReleaseFilter.IsMatch(entity.id) && entity is IEGroundSurface surface
+                && surface.OnHandleInteracteeFromTop(interactee, new Vector3(hit.Point, 0f)))
+            {
+                Log.Info(interactee.Name + " handled by " + entity.Name);
+                return true;
+            }
+
+            if (interactee is not IOWrapper && entity is IOWrapper wrapper && wrapper.Bottom < Bottom && wrapper.Top > Bottom)
+            {
+                if (interactee.Height < MathF.Abs(wrapper.Top - Bottom + 0.2f))
+                {
+                    landingBottom = wrapper.Bottom;
+                    landingZ = wrapper.Transform.Position.Z - 0.05f;
+                    break;
+                }
+            }
+        }
+
+        if (interactee.isFloorMount) interactee.DropTopToInteractorBottom(landingBottom);
+        else interactee.DropTo(landingBottom, landingZ);
+        return true;
+    }
+
+    /// <summary>Like <see cref="HandleGroundBelow(IObject)"/> with a given foot height; nothing calls it.</summary>
+    public virtual bool HandleGroundBelow2(IObject interactee, float bt)
+    {
+        int n = CastBelow(interactee);
+        for (int i = 0; i < n; i++)
+        {
+            var hit = raycastHits[i];
+            var entity = EntityOf(hit, interactee);
+            if (entity == null) continue;
+            if (entity.id != ID.GROUND && interactee.onReleaseFilter.IsMatch(entity.id) && entity is IEGroundSurface surface
+                && surface.OnHandleInteracteeFromTop(interactee, new Vector3(hit.Point, 0f)))
+            {
+                Log.Info(interactee.Name + " handled by " + entity.Name);
+                return true;
+            }
+        }
+        Log.Info("BT=" + bt);
+        interactee.DropTo(bt, Position.Z - depth);
+        return true;
+    }
+}
+
+/// <summary>A wall nothing hangs on: wall mounts above its foot fall to the foot.</summary>
+public class IEWallOnly : IEWall
+{
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (interactee.isWallMount && interactee.Bottom > Bottom)
+        {
+            interactee.DropTo(Bottom, Position.Z - depth);
+            return true;
+        }
+        return base.OnHandleInteractee(interactee);
+    }
+}
+
+/// <summary>A wall of its own kind, so filters can tell it apart; it behaves as a wall for every drop.</summary>
+public class IEObstructWall : IEWall
+{
+    public override void Init()
+    {
+        base.Init();
+        id = ID.OBSTRUCTWALL;
+    }
+}
+
+/// <summary>
+/// A table's body: an object let go in front of its legs drops to the table's foot; one above the
+/// legs is left to the table top. Its tops are saved with it by index.
+/// </summary>
+public class IETable : IEWall
+{
+    /// <summary>Height above the table's position up to which its front catches objects.</summary>
+    public float tableHalf;
+
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (interactee.Bottom >= Position.Y + tableHalf - 0.5f || interactee.Bottom <= Bottom) return false;
+        var target = interactee.PositionAfterSettingBottom(Bottom);
+        target.Z = Position.Z - depth;
+        interactee.MoveTo(target, LerpFunction.GetGroundHitFunction(), isLocal: false);
+        return true;
+    }
+
+    private List<IETableTop> Tops()
+    {
+        var tops = new List<IETableTop>();
+        foreach (var top in GetComponentsInChildren<IETableTop>(includeInactive: false))
+        {
+            if (!ReferenceEquals(top.GameObject, GameObject) && top.GameObject.ActiveInHierarchy) tops.Add(top);
+        }
+        return tops;
+    }
+
+    public override JSONNode? ToJSON(JSONNode? node)
+    {
+        var form = new JSONObject();
+        form["name"] = GameObject.Name;
+        var children = new JSONArray();
+        foreach (var top in Tops()) children.Add(top.ToJSON(null) ?? new JSONObject());
+        form["children"] = children;
+        return form;
+    }
+
+    public override void FromJSON(JSONNode node)
+    {
+        if (node == null || node.IsAbsent || node.IsNull) return;
+        var children = node["children"];
+        var tops = Tops();
+        int n = Math.Min(tops.Count, children.Count);
+        for (int i = 0; i < n; i++)
+        {
+            tops[i].SetISystem(GetComponentInParent<InteractiveSystem>(includeInactive: true));
+            tops[i].FromJSON(children[i]);
+        }
+    }
+}
