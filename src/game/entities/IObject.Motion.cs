@@ -486,6 +486,21 @@ public abstract partial class IObject
         return node;
     }
 
+    /// <summary>
+    /// A holder's saved "scale" for a restored child: (1, 1, 1) when the entry has none, and for a
+    /// zero scale, which would only make the object invisible.
+    /// </summary>
+    public static Vector3 ReadSavedScale(JSONNode node)
+    {
+        var scale = node["scale"].ReadVector3(Vector3.One);
+        if (scale.X == 0f || scale.Y == 0f)
+        {
+            Log.Warning($"saved scale {scale} would hide the object; it gets scale 1");
+            return Vector3.One;
+        }
+        return scale;
+    }
+
     /// <summary>Reads nothing: the loader has placed the copy from "pos" and "rot" already.</summary>
     public override void FromJSON(JSONNode node)
     {
