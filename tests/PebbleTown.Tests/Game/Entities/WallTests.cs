@@ -1,0 +1,186 @@
+using System.Numerics;
+using PebbleTown.Entities;
+using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
+
+namespace PebbleTown.Tests.Game.Entities;
+
+/// <summary>
+/// Objects let go in front of walls and over push-out areas. The test room's wall stands from y -3
+/// (its foot, on the floor band) to 5 at depth 20, its foot 5 nearer (z 15).
+/// </summary>
+public class WallTests
+{
+    private static T AddWall<T>(Location room) where T : IEWall, new() =>
+        room.Add<T>("Wall", new Vector2(0, 1), 20f, new Vector2(17, 8), setup: w =>
+        {
+            w.width = 17;
+            w.height = 8;
+            w.depth = 5;
+        });
+
+    private static Toy Thing(Location room, Vector2 at, Action<Toy>? setup = null) =>
+        room.Toy("Thing", at, 0f, new Vector2(1, 1), t =>
+        {
+            t.releaseKinds = [ID.WALL, ID.GROUNDSURFACE, ID.GROUND, ID.OBSTRUCTAREA];
+            setup?.Invoke(t);
+        });
+
+    [Theory]
+    [InlineData("surface")]
+    [InlineData("shelf")]
+    [InlineData("table top")]
+    [InlineData("nothing")]
+    public void AnObjectLetGoInFrontOfTheWallLandsOnAPlainSurfaceBelowElseAtTheWallsFoot(string below)
+    {
+        using var room = new Location();
+        var wall = AddWall<IEWall>(room);
+        IEntity? holder = below switch
+        {
+            "surface" => room.Add<IEGroundSurface>("Sofa", new Vector2(3, -1), 0f, new Vector2(3, 0.4f)),
+            "shelf" => room.Add<IEShelf>("Shelf", new Vector2(3, -1), 0f, new Vector2(3, 0.4f), setup: s =>
+            {
+                s.width = 3;
+                s.height = 0.4f;
+                s.depth = 1;
+            }),
+            "table top" => room.Add<IETableTop>("Top", new Vector2(3, -1), 0f, new Vector2(3, 0.4f), setup: s =>
+            {
+                s.width = 3;
+                s.height = 0.4f;
+                s.depth = 1;
+            }),
+            _ => null,
+        };
+        var thing = Thing(room, new Vector2(3, 2.5f));
+        room.Step(2);
+
+        thing.OnReleased();
+        room.Step(90);
+
+        Assert.Equal(3f, thing.Transform.Position.X, 3);
+        if (below == "surface")
+        {
+            Assert.Same(holder!.Transform, thing.Transform.Parent);
+            Assert.Equal(holder.Top, thing.Bottom, 3);
+        }
+        else
+        {
+            Assert.NotSame(holder?.Transform, thing.Transform.Parent);
+            Assert.Equal(wall.Bottom, thing.Bottom, 3);
+            Assert.Equal(wall.Transform.Position.Z - wall.depth, thing.Transform.Position.Z, 3);
+        }
+    }
+
+    [Fact]
+    public void AWallMountStaysWhereItWasLetGoOnTheWallButFallsToTheFootOfAWallOnlyWall()
+    {
+        using var room = new Location();
+        var wall = AddWall<IEWall>(room);
+        var picture = Thing(room, new Vector2(-4, 2.5f), t => t.isWallMount = true);
+        room.Step(2);
+        picture.OnReleased();
+        room.Step(60);
+        Assert.Equal(new Vector3(-4, 2.5f, 20f - 5f / 4f), picture.Transform.Position);
+
+        using var plain = new Location();
+        var only = AddWall<IEWallOnly>(plain);
+        var other = Thing(plain, new Vector2(-4, 2.5f), t => t.isWallMount = true);
+        plain.Step(2);
+        other.OnReleased();
+        plain.Step(90);
+        Assert.Equal(only.Bottom, other.Bottom, 3);
+        Assert.Equal(15f, other.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void AnObjectBelowTheWallsFootIsLeftToTheFloor()
+    {
+        using var room = new Location();
+        var wall = AddWall<IEWall>(room);
+        var thing = Thing(room, new Vector2(0, -4.2f));
+        room.Step(2);
+        Assert.False(wall.OnHandleInteractee(thing));
+    }
+
+    // The area spans x -2..2 and y -1..2; objects start at (0.3, 0.6), nearer the right and the top.
+    public static TheoryData<string, char, float, float, float> PushCases()
+    {
+        var data = new TheoryData<string, char, float, float, float>();
+        var sides = new (string allowed, char exit)[] { ("L", 'L'), ("R", 'R'), ("T", 'T'), ("B", 'B'), ("LR", 'R'), ("TB", 'T'), ("LRTB", 'T') };
+        foreach (var (allowed, exit) in sides)
+        {
+            foreach (var pivot in new[] { new Vector2(0, 0), new Vector2(0.3f, -0.4f), new Vector2(-0.3f, 0.4f) })
+            {
+                foreach (var scale in new[] { 1f, 1.5f })
+                {
+                    data.Add(allowed, exit, pivot.X, pivot.Y, scale);
+                }
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PushCases))]
+    public void APushOutLeavesTheObjectClearOfTheAreaThroughTheChosenSideWithOnePush(string allowed, char exit, float pivotX, float pivotY, float scale)
+    {
+        using var room = new Location();
+        var area = room.Add<IEObstructArea>("Fireplace", new Vector2(0, 0.5f), 5f, new Vector2(4, 3), setup: a =>
+        {
+            a.handleEverything = true;
+            a.handleLeft = allowed.Contains('L');
+            a.handleRight = allowed.Contains('R');
+            a.handleTop = allowed.Contains('T');
+            a.handleBottom = allowed.Contains('B');
+        });
+        var thing = Thing(room, new Vector2(0.3f, 0.6f), t => t.GetComponent<PebbleTown.Platform.Physics.BoxCollider2D>()!.Offset = new Vector2(pivotX, pivotY));
+        thing.Transform.LocalScale = new Vector3(scale, scale, 1);
+        room.Step(2);
+        Assert.True(thing.IsOverlapAABB(area));
+
+        using var log = Log.Capture();
+        thing.OnReleased();
+        room.Step(200);
+
+        Assert.False(thing.IsMoving);
+        Assert.False(thing.IsOverlapAABB(area));
+        const float m = IEObstructArea.Margin;
+        switch (exit)
+        {
+            case 'L': Assert.Equal(area.Left - m, thing.Right, 3); break;
+            case 'R': Assert.Equal(area.Right + m, thing.Left, 3); break;
+            case 'T': Assert.Equal(area.Top + m, thing.Bottom, 3); break;
+            default: Assert.Equal(area.Bottom - m, thing.Top, 3); break;
+        }
+        Assert.Single(log.Entries, e => e.Message.Contains("handled By Fireplace"));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("pushed"));
+    }
+
+    [Fact]
+    public void TwoAreasThatPushIntoEachOtherGiveUpAfterAFewPushes()
+    {
+        using var room = new Location();
+        room.Add<IEObstructArea>("West", new Vector2(0, 1.5f), 5f, new Vector2(4, 3), setup: a =>
+        {
+            a.handleEverything = true;
+            a.handleLeft = false;
+        });
+        room.Add<IEObstructArea>("East", new Vector2(4.5f, 1.5f), 5f, new Vector2(5, 3), setup: a =>
+        {
+            a.handleEverything = true;
+            a.handleRight = false;
+        });
+        var thing = Thing(room, new Vector2(0.3f, 1.6f));
+        room.Step(2);
+
+        using var log = Log.Capture();
+        thing.OnReleased();
+        room.Step(600);
+
+        Assert.False(thing.IsMoving);
+        int pushes = log.Entries.Count(e => e.Message.Contains("handled By West") || e.Message.Contains("handled By East"));
+        Assert.InRange(pushes, 2, RedropGuard.MaxChainedRedrops);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("pushed"));
+    }
+}
