@@ -410,8 +410,16 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
         }
 
         var root = BoundSystem;
+        IEntity? floor = null;
         foreach (var x in GetCastedInteractors())
         {
+            // The floor band lies under everything standing on it: what stands there (a basket, a
+            // chair) is asked first, and the band takes what none of them took.
+            if (floor == null && root != null && ReferenceEquals(x, root.mainGround) && onReleaseFilter.IsMatch(x.id))
+            {
+                floor = x;
+                continue;
+            }
             if (onReleaseFilter.IsMatch(x.id) && OnHandleInteractor(x))
             {
                 if (x.Transform.Parent == Transform) continue;
@@ -434,6 +442,12 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
                 HandledBy(x);
                 return;
             }
+        }
+
+        if (floor != null && floor.IsAlive && OnHandleInteractor(floor))
+        {
+            HandledBy(floor);
+            return;
         }
 
         var ground = root?.mainGround;

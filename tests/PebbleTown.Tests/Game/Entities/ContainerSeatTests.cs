@@ -53,6 +53,22 @@ public class ContainerSeatTests
     }
 
     [Fact]
+    public void ABasketStandingOnTheFloorBandIsAskedBeforeTheBandItself()
+    {
+        using var room = new Location();
+        var basket = room.Add<IOBasket>("Basket", new Vector2(2, -4.5f), -5f, new Vector2(2, 1.2f));
+        var thing = Thing(room, "Thing", new Vector2(2, -4.3f), new Vector2(1, 0.8f));
+        room.Step(2);
+        Assert.Contains(room.Ground!, thing.GetCastedInteractors());
+
+        thing.OnReleased();
+        room.Step(60);
+
+        Assert.Same(basket.Transform, thing.Transform.Parent);
+        Assert.DoesNotContain("ground takes Thing", room.Journal);
+    }
+
+    [Fact]
     public void APressOnWhatLiesInTheBasketPicksThatUpAndTheBasketStays()
     {
         using var room = new Location();
