@@ -96,6 +96,25 @@ public sealed class ApartmentRoomTests : IDisposable
     }
 
     [Fact]
+    public void ABoxLetGoOverTheFireIsPushedOutAndFallsToTheWallsFoot()
+    {
+        using var room = new ApartmentRoom(_store.Path);
+        var fire = room.One<IEObstructArea>();
+        var box = room.Boxes[0];
+        box.Position = new Vector3(fire.Transform.Position.X, -6.0f, box.Transform.Position.Z);
+        Assert.True(box.IsOverlapAABB(fire));
+
+        box.OnReleased();
+        room.Step(120);
+
+        Assert.False(box.IsOverlapAABB(fire));
+        Assert.True(box.Left >= fire.Right, $"{box.Left} left of the fire's right edge {fire.Right}");
+        Assert.Equal(-7.6f, box.Bottom, 3);
+        Assert.Equal(0f, box.Transform.Position.Z, 3);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
     public void ABoxInTheBasketAndOnesOnTheChairAndTheSwingAreBackAfterTheRoomIsSavedAndOpenedAgain()
     {
         using (var room = new ApartmentRoom(_store.Path))
