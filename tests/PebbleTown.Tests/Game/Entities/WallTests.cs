@@ -183,4 +183,96 @@ public class WallTests
         Assert.InRange(pushes, 2, RedropGuard.MaxChainedRedrops);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("pushed"));
     }
+
+    [Theory]
+    [InlineData(-8.5f, -8.4f, -2.95f)]
+    [InlineData(-7.6f, -7.6f, -2.4167f)]
+    public void ASideWallSlidesAnObjectOntoItsSlopedFootAndKeepsItInsideTheRoom(float x, float endX, float endBottom)
+    {
+        using var room = new Location();
+        // The foot rises 1.2 from the screen's edge (x -8.9) to the back corner (x -7.1).
+        room.Add<SideWall>("LeftWall", new Vector2(-8, 1), 19f, new Vector2(1.8f, 8), setup: w =>
+        {
+            w.wallDirection = WallDirection.RIGHTFACING;
+            w.point1 = new Vector2(-8.9f, 0);
+            w.point2 = new Vector2(-7.1f, 1.2f);
+            w.isExtremeLeftWall = true;
+        });
+        var thing = Thing(room, new Vector2(x, 2));
+        room.Step(2);
+
+        thing.OnReleased();
+        room.Step(60);
+
+        Assert.Equal(endX, thing.Transform.Position.X, 3);
+        Assert.Equal(endBottom, thing.Bottom, 3);
+        Assert.Equal(room.Ground!.GetZOrder(endBottom - 0.05f), thing.Transform.Position.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(0.2f, float.NaN, 1.05f, 1.5f)]
+    [InlineData(-0.2f, float.NaN, -1.05f, 1.5f)]
+    [InlineData(0.2f, 1.8f, 0.2f, -3f)]
+    public void APartitionPutsAnObjectBesideItOrAtItsFootWhenTheNeighbourIsInTheWay(float x, float neighbourX, float endX, float endBottom)
+    {
+        using var room = new Location();
+        var partition = room.Add<IEWallPartition>("Partition", new Vector2(0, 1), 19f, new Vector2(1, 8), setup: p => p.wallDirection = WallDirection.FRONTFACING);
+        if (!float.IsNaN(neighbourX))
+        {
+            partition.rightPartition = room.Add<IEWallPartition>("Next", new Vector2(neighbourX, 1), 19f, new Vector2(1, 8));
+        }
+        var thing = Thing(room, new Vector2(x, 2));
+        room.Step(2);
+
+        thing.OnReleased();
+        room.Step(90);
+
+        Assert.Equal(endX, thing.Transform.Position.X, 3);
+        Assert.Equal(endBottom, thing.Bottom, 3);
+    }
+
+    [Theory]
+    [InlineData(-1.5f, true)]
+    [InlineData(-0.7f, false)]
+    public void ATablesFrontDropsWhatIsLetGoBeforeItsLegsToItsFoot(float y, bool caught)
+    {
+        using var room = new Location();
+        var table = room.Add<IETable>("Table", new Vector2(3, -2), 2f, new Vector2(3, 2), setup: t =>
+        {
+            t.width = 3;
+            t.height = 2;
+            t.depth = 1;
+            t.tableHalf = 1;
+        });
+        var thing = Thing(room, new Vector2(3, y));
+        room.Step(2);
+
+        Assert.Equal(caught, table.OnHandleInteractee(thing));
+        room.Step(60);
+        if (caught)
+        {
+            Assert.Equal(table.Bottom, thing.Bottom, 3);
+            Assert.Equal(1f, thing.Transform.Position.Z, 3);
+        }
+    }
+
+    [Fact]
+    public void ATouchWallIsNeverPickedUpAndWhatFallsBeforeItLandsAtItsFoot()
+    {
+        using var room = new Location();
+        var wall = room.Add<IOObstructTouchWall>("TouchWall", new Vector2(-3, 1), 18f, new Vector2(5, 5), setup: w => w.depth = 2);
+        var thing = Thing(room, new Vector2(-3, 2));
+        room.Step(2);
+
+        room.Fingers.Press(0, new Vector2(-4.5f, 0));
+        room.Step(30);
+        Assert.False(wall.IsSelected);
+        Assert.Equal(new Vector3(-3, 1, 18), wall.Transform.Position);
+        room.Fingers.Release(0);
+
+        Assert.True(wall.OnHandleInteractee(thing));
+        room.Step(90);
+        Assert.Equal(wall.Bottom, thing.Bottom, 3);
+        Assert.Equal(16f, thing.Transform.Position.Z, 3);
+    }
 }
