@@ -120,6 +120,7 @@ public partial class InteractiveSystem : Behaviour
 
     /// <summary>Which targets each hover tool reacts to, and with which effect; set on the scene's root.</summary>
     public HoverDataScriptable? hoverDataScriptable;
+
     [NonSerialized] public bool IsInitialized;
 
     /// <summary>The active mode handler, or null (selection scenes).</summary>
