@@ -23,7 +23,7 @@ public class AnimationVfxHoverAction : HoverAction
         animator ??= GetComponent<Animator>();
     }
 
-    public override void AddData(ID.HoverID entityID) => vfxData = PlaceEffectCopies(entityID, particleSpawnPos);
+    public override void AddData(ID.HoverID entityID) => vfxData = PlaceEffectCopies(entityID, particleSpawnPos, vfxData);
 
     public override bool OnEnter(IOHover interactee, IEntity interactor)
     {

@@ -26,11 +26,21 @@ public class HairColorChangeHoverAction : HoverAction
     public override void Init(InteractiveSystem? interactiveSystem, IOHover hoverObject)
     {
         base.Init(interactiveSystem, hoverObject);
-        hoverObject.OnBeforeEntitySelect += _ =>
-        {
-            if (hoverCollider != null) ColliderExtension.CopyFrom(hoverObject.InteracteeCollider, hoverCollider);
-        };
-        hoverObject.OnBeforeEntityReleased += () => ColliderExtension.CopyFrom(hoverObject.InteracteeCollider, hoverObject.MainCollider);
+        // A second set-up (a new location root) must not subscribe twice.
+        hoverObject.OnBeforeEntitySelect -= WidenArea;
+        hoverObject.OnBeforeEntitySelect += WidenArea;
+        hoverObject.OnBeforeEntityReleased -= RestoreArea;
+        hoverObject.OnBeforeEntityReleased += RestoreArea;
+    }
+
+    private void WidenArea(IEntity? holder)
+    {
+        if (hoverEntity != null && hoverCollider != null) ColliderExtension.CopyFrom(hoverEntity.InteracteeCollider, hoverCollider);
+    }
+
+    private void RestoreArea()
+    {
+        if (hoverEntity != null) ColliderExtension.CopyFrom(hoverEntity.InteracteeCollider, hoverEntity.MainCollider);
     }
 
     /// <summary>Records the start colours; a figure in the drawer is refused, so its hair is never hovered.</summary>

@@ -40,8 +40,16 @@ public abstract class HoverAction : Behaviour
     /// The tool's effects by target kind, each copied under this action at the spawn point and
     /// stopped until a hover plays it; kinds whose effect is missing are left out.
     /// </summary>
-    protected Dictionary<int, ParticleSystem> PlaceEffectCopies(ID.HoverID toolId, Vector3 spawnPos)
+    protected Dictionary<int, ParticleSystem> PlaceEffectCopies(ID.HoverID toolId, Vector3 spawnPos, Dictionary<int, ParticleSystem>? previous)
     {
+        // A second set-up replaces the copies of the first.
+        if (previous != null)
+        {
+            foreach (var old in previous.Values)
+            {
+                if (old != null && old.IsAlive) Obj.Destroy(old.GameObject);
+            }
+        }
         var copies = new Dictionary<int, ParticleSystem>();
         var data = iSystem?.hoverDataScriptable;
         if (data == null) return copies;

@@ -15,15 +15,21 @@ public class OnSelectVfxAction : HoverAction
     public override void Init(InteractiveSystem? interactiveSystem, IOHover hoverObject)
     {
         base.Init(interactiveSystem, hoverObject);
-        hoverObject.OnAfterEntitySelect += () =>
-        {
-            if (vfxEffect != null && vfxEffect.IsAlive) vfxEffect.Play();
-        };
-        hoverObject.OnAfterEntityReleased += holder =>
-        {
-            if (playOnCharacterHand && holder != null && holder.IsAlive && holder.id == ID.CHARACTER_HAND) return;
-            if (vfxEffect != null && vfxEffect.IsAlive) vfxEffect.Stop();
-        };
+        hoverObject.OnAfterEntitySelect -= StartEffect;
+        hoverObject.OnAfterEntitySelect += StartEffect;
+        hoverObject.OnAfterEntityReleased -= StopEffect;
+        hoverObject.OnAfterEntityReleased += StopEffect;
+    }
+
+    private void StartEffect()
+    {
+        if (vfxEffect != null && vfxEffect.IsAlive) vfxEffect.Play();
+    }
+
+    private void StopEffect(IEntity? holder)
+    {
+        if (playOnCharacterHand && holder != null && holder.IsAlive && holder.id == ID.CHARACTER_HAND) return;
+        if (vfxEffect != null && vfxEffect.IsAlive) vfxEffect.Stop();
     }
 
     public override bool OnEnter(IOHover interactee, IEntity interactor) => true;

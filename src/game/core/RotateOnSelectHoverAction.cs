@@ -21,7 +21,9 @@ public class RotateOnSelectHoverAction : HoverAction
     public override void Init(InteractiveSystem? interactiveSystem, IOHover hoverObject)
     {
         base.Init(interactiveSystem, hoverObject);
+        hoverObject.OnAfterEntitySelect -= OnPicked;
         hoverObject.OnAfterEntitySelect += OnPicked;
+        hoverObject.OnBeforeEntityReleased -= OnPutDown;
         hoverObject.OnBeforeEntityReleased += OnPutDown;
     }
 

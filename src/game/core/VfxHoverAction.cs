@@ -18,7 +18,7 @@ public class VfxHoverAction : HoverAction
     [NonSerialized] public Dictionary<int, ParticleSystem> vfxData = new();
     [NonSerialized] public ParticleSystem? currentVfx;
 
-    public override void AddData(ID.HoverID entityID) => vfxData = PlaceEffectCopies(entityID, particleSpawnPos);
+    public override void AddData(ID.HoverID entityID) => vfxData = PlaceEffectCopies(entityID, particleSpawnPos, vfxData);
 
     public override bool OnEnter(IOHover interactee, IEntity interactor)
     {

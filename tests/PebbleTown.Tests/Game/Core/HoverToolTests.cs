@@ -374,6 +374,11 @@ public sealed class HoverToolTests
         loc.Step();
         Assert.True(animator.IsInState("anim0"));
         Assert.False(vfx.vfxData[ID.SCULPTURE].IsEmitting);
+
+        // Set up again under a new root: the effect copies are replaced, not doubled.
+        tool.Init();
+        loc.Step();
+        Assert.Single(vfx.GetComponentsInChildren<ParticleSystem>(includeInactive: true));
     }
 
     [Fact]
