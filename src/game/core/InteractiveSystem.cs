@@ -117,6 +117,10 @@ public partial class InteractiveSystem : Behaviour
     [NonSerialized] public TrashSystem? Trash;
     [NonSerialized] public SoundManager? Audio;
     [NonSerialized] public DataAssetWithPreBuild? mergerScriptable;
+
+    /// <summary>Which targets each hover tool reacts to, and with which effect; set on the scene's root.</summary>
+    public HoverDataScriptable? hoverDataScriptable;
+
     [NonSerialized] public bool IsInitialized;
 
     /// <summary>The active mode handler, or null (selection scenes).</summary>
