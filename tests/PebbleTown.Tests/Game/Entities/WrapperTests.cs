@@ -220,6 +220,90 @@ public sealed class WrapperTests
 }
 
 /// <summary>
+/// A ceiling lamp 2 x 1 hung at (0, 3) in a room whose camera shows y -5 to 5 and whose scroller
+/// spans x -8.89 to 8.89: while dragged it keeps between y -4.5 (bottom on the view's bottom) and
+/// 5 (its hanging line 4.5 plus half its height), x between -7.89 and 7.89, at depth -22.
+/// </summary>
+public sealed class CeilingWrapperTests
+{
+    private static IOCeilingMountWrapper Lamp(Location room) =>
+        room.Add<IOCeilingMountWrapper>("Lamp", new Vector2(0, 3), 0f, new Vector2(2, 1));
+
+    private static void DragTo(Location room, Vector2 from, Vector2 to)
+    {
+        for (int i = 1; i <= 20; i++)
+        {
+            room.Fingers.DragTo(0, Vector2.Lerp(from, to, i / 20f));
+            room.Step(1);
+        }
+        room.Step(90);
+    }
+
+    [Theory]
+    [InlineData(0f, -9f, float.NaN, -4.5f)]
+    [InlineData(0f, 9f, float.NaN, 5f)]
+    [InlineData(12f, 2f, 7.889f, float.NaN)]
+    [InlineData(-12f, 2f, -7.889f, float.NaN)]
+    public void WhileDraggedItStaysInTheViewAndBetweenTheSidesAtItsDepth(float fingerX, float fingerY, float x, float y)
+    {
+        using var room = new Location(record: """{"createMode": true}""");
+        var lamp = Lamp(room);
+        room.Fingers.Press(0, new Vector2(0, 3));
+        room.Step(1);
+        DragTo(room, new Vector2(0, 3), new Vector2(fingerX, fingerY));
+        var p = lamp.Transform.Position;
+        if (!float.IsNaN(x)) Assert.Equal(x, p.X, 3);
+        if (!float.IsNaN(y)) Assert.Equal(y, p.Y, 3);
+        Assert.Equal(IOCeilingMountWrapper.DraggedZ, p.Z);
+        Assert.False(lamp.onReleaseFilter.IsMatch(ID.WALL));
+    }
+
+    [Fact]
+    public void DroppedLowItJumpsUpToHangFromItsLine()
+    {
+        using var room = new Location(record: """{"createMode": true}""");
+        var lamp = Lamp(room);
+        room.Fingers.Press(0, new Vector2(0, 3));
+        room.Step(1);
+        // Down over the floor band (the held lamp rides 1.1 above the finger).
+        DragTo(room, new Vector2(0, 3), new Vector2(2, -4.6f));
+        Assert.True(lamp.Bottom < -3f);
+        room.Fingers.Release(0);
+        room.Step(2);
+        Assert.Equal(4.5f, lamp.Transform.Position.Y, 3);
+        Assert.Equal(2f, lamp.Transform.Position.X, 1);
+    }
+}
+
+public sealed class SimpleAdvancedTests
+{
+    [Fact]
+    public void ItsPartsAreLiveWhileDecoratingAndSavedByIndex()
+    {
+        using var room = new Location(record: """{"createMode": true}""");
+        var kitchen = room.Add<IOSimpleAdvanced>("ToyKitchen", new Vector2(3, -2), 2f, new Vector2(2, 2), setup: k => k.templateGuid = "toy-kitchen", bind: false);
+        var hob = room.Add<IETableTop>("Hob", new Vector2(0, 0.5f), -0.1f, new Vector2(2, 0.6f), kitchen.Transform,
+            t => (t.width, t.height, t.depth) = (2f, 0.6f, 1f), bind: false);
+        var knob = room.Add<NotePart>("Knob", new Vector2(0.8f, -0.8f), -0.1f, new Vector2(0.2f, 0.2f), kitchen.Transform, p => p.note = "on", bind: false);
+        kitchen.iEntityChildren = [knob, hob];
+        kitchen.SetISystem(room.Root);
+        Assert.True(room.Root.iEntities.ContainsKey(hob.GetInstanceID()));
+
+        var pot = room.Toy("Pot", new Vector2(3, -1.5f), 0f, new Vector2(0.4f, 0.4f), t => t.releaseKinds = [ID.GROUND]);
+        room.Fingers.Press(0, new Vector2(3, -1.5f));
+        room.Step(2);
+        room.Fingers.Release(0);
+        room.Step(3);
+        Assert.Same(hob, pot.Parent);
+
+        var children = kitchen.ToJSON(null)!["children"];
+        Assert.Equal("on", children[0]["note"].Value);
+        Assert.Equal("Hob", children[1]["name"].Value);
+        Assert.Equal(1, children[1]["children"].Count);
+    }
+}
+
+/// <summary>
 /// The shipped furniture check room, opened directly (every bundle open, no content loader) on its
 /// own host with a file store in the given folder, so two visits with one folder see each other's files.
 /// </summary>
