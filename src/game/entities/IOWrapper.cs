@@ -97,11 +97,25 @@ public class IOWrapper : IObject
     public override void OnReleased()
     {
         base.OnReleased();
+        SettleGroundParts();
         var root = BoundSystem;
         if (root == null || !root.IsCreateMode()) return;
         foreach (var part in entities.ToArray())
         {
             if (part != null && part.IsAlive) InitIEntityForCreateMode(part);
+        }
+    }
+
+    /// <summary>
+    /// A floor-like part takes the depths it gives from where it stood at set-up; once the piece has
+    /// landed somewhere nearer or farther, its parts measure from their new depth, so what is put on
+    /// them is still drawn in front of the furniture.
+    /// </summary>
+    private void SettleGroundParts()
+    {
+        foreach (var part in entities)
+        {
+            if (part is IEGround ground && ground.IsAlive) ground.startZ = ground.Transform.Position.Z - ground.depth;
         }
     }
 

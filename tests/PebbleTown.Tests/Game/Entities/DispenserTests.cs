@@ -1,5 +1,7 @@
 using System.Numerics;
 using PebbleTown.Entities;
+using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Rendering;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
 using PebbleTown.Tests.Platform.Storage;
@@ -167,4 +169,60 @@ public sealed class DispenserTests
         if (glassBack) Assert.True(dispenser.childEntity!.IsCarrierFull);
         Assert.Empty(room.Log.Problems);
     }
+}
+
+/// <summary>A source of a fixed colour for carriers.</summary>
+public sealed class Jug(IEntity entity, Color color) : ILiquidFiller
+{
+    public IEntity GetEntity() => entity;
+
+    public Color GetLiquidColor() => color;
+}
+
+public sealed class LiquidCarrierTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFillBlendsTheFillerToTheSourceAndEndsAfterFourSecondsAndWithoutAFillerNothingChanges(bool withFiller)
+    {
+        using var room = new Location();
+        var source = room.Toy("Jug", new Vector2(-4, 0));
+        var cup = room.Add<IOLiquidCarrier>("Cup", new Vector2(2, 0), setup: c =>
+        {
+            if (!withFiller) return;
+            var filler = new GameObject(IOLiquidCarrier.FillerChildName);
+            filler.Transform.SetParent(c.Transform, worldPositionStays: false);
+            filler.AddComponent<SpriteRenderer>();
+        });
+        var blue = new Color(0.1f, 0.3f, 0.9f, 1f);
+        Assert.Equal(withFiller, cup.filler != null);
+        if (withFiller) Assert.Equal(new Color(0, 0, 0, 0), cup.filler!.Color);
+
+        cup.FillLiquid(new Jug(source, blue), 0.5f);
+        cup.FillLiquid(new Jug(source, new Color(1, 0, 0, 1)), 0f);
+        room.Step(20);
+        if (withFiller) Assert.Equal(new Color(0, 0, 0, 0), cup.filler!.Color);
+        room.Step(120);
+        if (withFiller)
+        {
+            var c = cup.filler!.Color;
+            Assert.Equal(blue.ToVector4(), c.ToVector4(), new ApproximateVector(1e-4f));
+            Assert.NotNull(cup.liquidFiller);
+        }
+        else
+        {
+            Assert.Null(cup.liquidFiller);
+        }
+        room.Step(200);
+        Assert.Null(cup.liquidFiller);
+    }
+}
+
+
+public sealed class ApproximateVector(float tolerance) : IEqualityComparer<System.Numerics.Vector4>
+{
+    public bool Equals(System.Numerics.Vector4 a, System.Numerics.Vector4 b) => System.Numerics.Vector4.Distance(a, b) <= tolerance;
+
+    public int GetHashCode(System.Numerics.Vector4 v) => 0;
 }

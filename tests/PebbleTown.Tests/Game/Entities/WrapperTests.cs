@@ -59,8 +59,8 @@ public sealed class Dresser
 
 public sealed class WrapperTests
 {
-    private static Toy Cup(Location room, string name, Vector2 at) =>
-        room.Toy(name, at, 0f, new Vector2(0.4f, 0.4f), t => t.releaseKinds = [ID.GROUND]);
+    private static Toy Cup(Location room, string name, Vector2 at, float z = 0f) =>
+        room.Toy(name, at, z, new Vector2(0.4f, 0.4f), t => t.releaseKinds = [ID.GROUND]);
 
     /// <summary>A quick press and release where the object stands (before the lift starts).</summary>
     private static void PutDown(Location room, IObject obj)
@@ -120,12 +120,15 @@ public sealed class WrapperTests
         room.Fingers.Press(0, new Vector2(-3, -2.5f));
         room.Step(1);
         Assert.True(dresser.Wrapper.IsSelected);
-        Carry(room, new Vector2(-3, -2.5f), new Vector2(1, -2.5f));
+        // To the right and lower, nearer the front (the held piece rides 1.1 above the finger).
+        Carry(room, new Vector2(-3, -2.5f), new Vector2(1, -5.1f));
         room.Fingers.Release(0);
         room.Step(3);
 
         var w = dresser.Wrapper.Transform.Position;
         Assert.InRange(w.X, 0.7f, 1.3f);
+        Assert.Equal(room.Ground!.GetZOrder(dresser.Wrapper.Bottom), w.Z, 3);
+        Assert.True(w.Z < 0f, $"the dresser landed at depth {w.Z}, not nearer than where it stood");
         // The parts and what stands on them came along.
         Assert.Equal(w.X, dresser.Top.Transform.Position.X, 3);
         Assert.Equal(w.X, dresser.Shelf.Transform.Position.X, 3);
@@ -137,9 +140,11 @@ public sealed class WrapperTests
         Assert.False(dresser.Registered(room, dresser.Ornament));
 
         // Its surfaces still take things while decorating.
-        var second = Cup(room, "Second", new Vector2(dresser.Top.Transform.Position.X + 1f, dresser.Top.Transform.Position.Y));
+        // Held in front of it, so the press finds the cup before the dresser.
+        var second = Cup(room, "Second", new Vector2(dresser.Top.Transform.Position.X + 1f, dresser.Top.Transform.Position.Y), w.Z - 5f);
         PutDown(room, second);
         Assert.Same(dresser.Top, second.Parent);
+        Assert.True(second.Transform.Position.Z < w.Z, $"put on the counter at depth {second.Transform.Position.Z}, behind the dresser at {w.Z}");
     }
 
     [Theory]
@@ -314,7 +319,7 @@ public sealed class FurnitureRoom : IDisposable
     public readonly Log.LogCapture Log = PebbleTown.Platform.Diagnostics.Log.Capture();
     public readonly InteractiveSystem Root;
 
-    public FurnitureRoom(string store, string? storedFile = null)
+    public FurnitureRoom(string store, string? storedFile = null, bool throughLoader = false)
     {
         Host.MakeCurrent();
         StorageManager.Init(store);
@@ -324,9 +329,29 @@ public sealed class FurnitureRoom : IDisposable
             File.WriteAllText(Path.Combine(store, FileName), storedFile);
         }
         var content = new ContentLibrary();
-        content.OpenAll();
-        content.RegisterScenes(Host.Scenes);
-        AssetLoader.Library = content;
+        if (throughLoader)
+        {
+            // Only the bundles the start-up scene's loader asks for, as a town visit opens them.
+            content.OpenBundle(GameStart.ScenesBundle);
+            content.OpenBundle(GameStart.StartupBundle);
+            AssetLoader.Library = content;
+            content.RegisterScenes(Host.Scenes);
+            var (bundles, tablePath) = KitchenRoom.StartupLoaderSettings();
+            var go = new GameObject("AssetLoader");
+            Obj.DontDestroyOnLoad(go);
+            var loader = go.AddComponent<AssetLoader>();
+            loader.requiredBundles = bundles;
+            loader.mergerDataAsset = content.LoadByPath<MergerScriptable>(tablePath);
+            loader.Init();
+            Step(2);
+            Assert.True(loader.AllBundlesLoaded);
+        }
+        else
+        {
+            content.OpenAll();
+            content.RegisterScenes(Host.Scenes);
+            AssetLoader.Library = content;
+        }
         Host.Scenes.LoadScene("FurnitureTest");
         Step(1);
         Root = Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
@@ -364,11 +389,13 @@ public sealed class FurnitureRoom : IDisposable
 
 public sealed class FurnitureRoomTests
 {
-    [Fact]
-    public void TheRoomOpensWithTheDresserItsGlassAndTheDispenserFillingWithoutProblems()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheRoomOpensWithTheDresserItsGlassAndTheDispenserFillingWithoutProblems(bool throughLoader)
     {
         using var store = new TempFolder();
-        using var room = new FurnitureRoom(store.Path);
+        using var room = new FurnitureRoom(store.Path, throughLoader: throughLoader);
         Assert.Empty(room.Log.Problems);
         Assert.True(room.Root.IsPlayMode());
 
