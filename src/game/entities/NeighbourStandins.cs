@@ -3,14 +3,6 @@ using System.Numerics;
 namespace PebbleTown.Entities;
 
 /// <summary>
-/// Multi-part furniture, until wrappers land: what the entity base and the dispatcher ask of it is
-/// its class (it names the seat a figure rests on, and build mode lets go of it before play).
-/// </summary>
-public class IOWrapper : IObject
-{
-}
-
-/// <summary>
 /// The build-mode trash can, until room decoration lands: a held object that hovers near it is
 /// drawn into it.
 /// </summary>

@@ -154,7 +154,8 @@ public class InputSystemTests
     [Fact]
     public void ReleasingAllPointersDropsHeldObjectsWhereTheFingerWasAndStaticReleaseOnlyWrappers()
     {
-        using var room = new Location();
+        // Wrappers can be held only while decorating.
+        using var room = new Location(record: """{"createMode": true}""");
         var toy = room.Toy("Toy", new Vector2(-3, 0));
         var wrapper = room.Add<IOWrapper>("Wrapper", new Vector2(3, 0));
         room.Fingers.Press(0, new Vector2(-3, 0));
