@@ -102,8 +102,10 @@ public class Portal : IObject
         character.SetParent(this, null);
         character.Transform.LocalPosition = new Vector3(0, 0, -11);
         character.GameObject.SetActive(false);
-        if (loadCoroutine != null) return;
-        loadCoroutine = StartRoutine(OnSceneLoad(character));
+        if (loadCoroutine is { IsRunning: true }) return;
+        // Outside a load the arrival ends at once, before the handle is even returned.
+        var arrival = StartRoutine(OnSceneLoad(character));
+        loadCoroutine = arrival.IsRunning ? arrival : null;
     }
 
     public virtual void objToJSon()
