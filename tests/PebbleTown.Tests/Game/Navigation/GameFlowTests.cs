@@ -204,6 +204,13 @@ public sealed class GameFlowTests : IDisposable
         Tap(960 - 8.6f * 1080 / 12.2f, 540 + 4f * 1080 / 12.2f);
         Settled("Sandbox");
         Assert.Equal("premade_rooms/Sandbox", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
+
+        // Back in the garden, the kitchen's thumbnail goes straight inside.
+        Back();
+        Settled("Garden");
+        Tap(1080, 130);
+        Settled("Kitchen");
+        Assert.Equal("premade_rooms/Kitchen", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
         Assert.Empty(_log.Problems);
     }
 
