@@ -10,6 +10,7 @@ using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 using PebbleTown.Platform.UI;
 using PebbleTown.Tests.Game.Core;
+using PebbleTown.Tutorial;
 
 namespace PebbleTown.Tests.Game.Navigation;
 
@@ -130,6 +131,12 @@ public sealed class SceneSelectionTests : IDisposable
             "Category_03=Garden_PR", GameManager.SceneType.GAME_SCENE
         },
         {
+            // While the tutorial runs, its own room file stands in for the slot's.
+            "item Apartment tutorial", "{}", "Apartment",
+            """{"slotID":"custom_rooms/","playMode":true,"onlyPlayScene":false,"sceneId":"Apartment_Tutorial","bundleName":"Bundle_1","worldName":"Apartment","townName":"Larkholm","nextSceneType":"GAME_SCENE"}""",
+            "Category_04=Apartment_CR", GameManager.SceneType.GAME_SCENE
+        },
+        {
             "item CharacterCreator", """{"slotID":"custom_rooms/"}""", "CharacterCreator",
             """{"slotID":"custom_rooms/","playMode":true,"onlyPlayScene":true,"sceneId":"custom_rooms/CharacterCreator","bundleName":"Bundle_1","worldName":"CharacterCreator","townName":"Quillbury","nextSceneType":"GAME_SCENE","CharacterCreator":true}""",
             "Category_04=CharacterCreator_CR", GameManager.SceneType.GAME_SCENE
@@ -192,6 +199,14 @@ public sealed class SceneSelectionTests : IDisposable
                 item.sceneName = "Garden";
                 item._islandName = IslandNames.Garden;
                 item.createMode = opener.EndsWith("createMode", StringComparison.Ordinal);
+            })),
+            "item Apartment tutorial" => Tap(Add<SceneSelectionItem>(holder, item =>
+            {
+                item.sceneName = "Apartment";
+                item._islandName = IslandNames.Apartment;
+                var tutorial = new GameObject("Tutorial").AddComponent<TutorialSystem>();
+                tutorial.isGameTutorialActive = true;
+                _world.Manager.CurrentTutorialSystem = tutorial;
             })),
             "item CharacterCreator" => Tap(Add<SceneSelectionItem>(holder, item =>
             {
@@ -278,8 +293,18 @@ public sealed class SceneSelectionTests : IDisposable
     {
         var root = new GameObject("Map");
         var screen = Entity<SceneSelectionScreen>(root, "Screen", _ => { });
-        var apartment = Entity<SceneSelectionItem>(screen.GameObject, "Apartment", i => i._islandName = IslandNames.Apartment);
-        var garden = Entity<SceneSelectionItem>(screen.GameObject, "Garden", i => i._islandName = IslandNames.Garden);
+        var apartment = Entity<SceneSelectionItem>(screen.GameObject, "Apartment", i =>
+        {
+            i._islandName = IslandNames.Apartment;
+            i.sceneName = "Apartment";
+        });
+        var garden = Entity<SceneSelectionItem>(screen.GameObject, "Garden", i =>
+        {
+            i._islandName = IslandNames.Garden;
+            i.sceneName = "Garden";
+        });
+        // Hidden: its scene is not in the game, so the map does not count it.
+        Entity<SceneSelectionItem>(screen.GameObject, "Kitchen", i => i._islandName = IslandNames.Kitchen);
         var other = Entity<IOSimple>(root, "Globe", _ => { });
         screen.moreAppsBuilding.Add(other);
         screen.tutorialItem = garden;
