@@ -13,7 +13,7 @@ public class RoomSaveTests
     // Toy, a grip inside its box at its packed starting place, and a free spot on the floor band.
     private static readonly (string Name, double GripX, double GripY, double DropX, double DropY)[] Moves =
     [
-        ("Block", -6.5, -10.55, -9.0, -8.6),
+        ("Block", -6.5, -10.55, -6.6, -9.0),
         ("Duck", -2.5, -7.9, 0.5, -11.0),
         ("Drum", 2.5, -9.4, -4.8, -8.8),
     ];
