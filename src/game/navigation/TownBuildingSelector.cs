@@ -37,7 +37,9 @@ public class TownBuildingSelector : SceneSelectionItem
         spriteRenderer = GetComponent<SpriteRenderer>();
         base.Awake();
         // A blank slot names no scene yet; the selection item's missing-scene check must not hide it.
-        if (IsBlank && !GameObject.ActiveSelf) GameObject.SetActive(true);
+        if (!IsBlank) return;
+        if (!GameObject.ActiveSelf) GameObject.SetActive(true);
+        _PlayImage?.SetActive(false);
     }
 
     public override bool OnTap(Vector2 worldPos, int pointerId)
