@@ -7,6 +7,7 @@ using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Events;
 using PebbleTown.Platform.Input;
 using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.UI;
 using PebbleTown.Services;
 using PebbleTown.Tutorial;
@@ -324,5 +325,149 @@ public sealed class TownTests
         town.World.Settle();
         Assert.Equal("CharacterCreator", town.World.Host.Scenes.ActiveScene!.Name);
         Assert.Equal(history - 1, town.World.History.Length);
+    }
+}
+
+/// <summary>The map's popup panel, the object-creator item and the creator-type screen.</summary>
+public sealed class SelectionPopupTests
+{
+    private const string CustomMap = """{"nextSceneType": "SCENE_SELECTION", "slotID": "custom_rooms/"}""";
+
+    private static T Make<T>(string name, Action<T>? setUp = null) where T : Component, new()
+    {
+        var go = new GameObject(name);
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        var c = go.AddComponent<T>();
+        setUp?.Invoke(c);
+        return c;
+    }
+
+    [Theory]
+    [InlineData(true, 1.1)]
+    [InlineData(false, 0.5)]
+    public void OnASixtyFrameClockThePanelSnapsInTheFirstFrameAtOrAfterItsSnapTime(bool opening, double snapSeconds)
+    {
+        using var town = new TownWorld();
+        town.Open("TownHandlerSelection", CustomMap);
+        var panel = new GameObject("Panel");
+        PopupScaler scaler = opening
+            ? Make<CustomSelectionScreenPopup>("Opener", p => { p.popUp = panel; p.popUpBg = new GameObject("Bg"); })
+            : Make<CustomSelectionScreenPopupClose>("Closer", p => p.popUp = panel);
+        scaler.Init();
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalScale);
+        if (opening)
+        {
+            Assert.False(((CustomSelectionScreenPopup)scaler).popUpBg!.ActiveSelf);
+            scaler.OnTap(Vector2.Zero, 0);
+            Assert.True(((CustomSelectionScreenPopup)scaler).popUpBg!.ActiveSelf);
+        }
+        else
+        {
+            panel.Transform.LocalScale = Vector3.One;
+            Assert.Null(scaler.OnPointerDown(Vector2.Zero, 0));
+        }
+        var target = opening ? 1f : 0f;
+        var frames = 0;
+        var last = panel.Transform.LocalScale.X;
+        while (scaler.isPopping && frames < 200)
+        {
+            town.World.Step();
+            frames++;
+            var now = panel.Transform.LocalScale.X;
+            Assert.True(opening ? now >= last : now <= last, $"frame {frames}: {last} -> {now}");
+            last = now;
+        }
+        Assert.Equal(target, panel.Transform.LocalScale.X);
+        // The routine counts frame time from the tap's own frame on.
+        var snappedAt = frames * FlowWorld.Frame;
+        Assert.InRange(snappedAt, snapSeconds - FlowWorld.Frame - 1e-6, snapSeconds + 1e-6);
+        Assert.False(scaler.isPopping);
+        Assert.Equal(0f, scaler.popupTimer);
+        town.World.Step(3);
+        Assert.Equal(opening, scaler.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TappingTheObjectCreatorItemTwiceQuicklyLeavesThePanelClosingAndItsButtonUnusable()
+    {
+        using var town = new TownWorld();
+        town.Open("TownHandlerSelection", CustomMap);
+        var panel = new GameObject("Kinds").AddComponent<RectTransform>();
+        var button = new GameObject("KindButton").AddComponent<Button>();
+        var item = Make<ObjectCreatorSelectionItem>("ObjectCreatorItem", i =>
+        {
+            i.sceneName = "ObjectCreator";
+            i.categoryTransform = panel;
+            i.panelButton = button;
+        });
+        item.Init();
+        town.World.Step(40);
+        Assert.Equal(0f, panel.Transform.LocalScale.X, 3);
+        Assert.False(button.Interactable);
+
+        item.OnTap(Vector2.Zero, 0);
+        Assert.True(item.isCategoryTransformOpen);
+        town.World.Step(40);
+        Assert.Equal(1f, panel.Transform.LocalScale.X, 3);
+        Assert.True(button.Interactable);
+
+        item.OnTap(Vector2.Zero, 0);
+        town.World.Step(40);
+        item.OnTap(Vector2.Zero, 0);
+        town.World.Step(5);
+        item.OnTap(Vector2.Zero, 0);
+        Assert.False(item.isCategoryTransformOpen);
+        town.World.Step(40);
+        Assert.False(button.Interactable);
+        Assert.Equal(0f, panel.Transform.LocalScale.X, 3);
+    }
+
+    [Theory]
+    [InlineData(true, ObjectType.Jewellery, """{"sceneId":"ObjectCreator","nextSceneType":"GAME_SCENE","objectType":"Jewellery"}""", GameManager.SceneType.GAME_SCENE, "Category_Name=ObjectCreator")]
+    [InlineData(false, ObjectType.Hat, """{"sceneId":"ObjectCreator","nextSceneType":"OBJECTCREATOR","objectType":"Hat"}""", GameManager.SceneType.OBJECTCREATOR, "Category_02=ObjectCreator_HatButton")]
+    public void TheObjectCreatorOpenersWriteTheKindOfObject(bool fromItem, ObjectType kind, string record, GameManager.SceneType type, string analytics)
+    {
+        using var town = new TownWorld();
+        town.Open("TownHandlerSelection", CustomMap);
+        var button = new GameObject(kind + "Button").AddComponent<ObjectCreatorType>();
+        button.objectType = kind;
+        town.World.Analytics.Clear();
+        if (fromItem)
+        {
+            var item = Make<ObjectCreatorSelectionItem>("ObjectCreatorItem", i => i.sceneName = "ObjectCreator");
+            item.OnCreatorTypeClick(button);
+        }
+        else
+        {
+            var screen = new GameObject("CreatorTypes").AddComponent<CreatorTypeScreen>();
+            screen.tapBlockBg = new GameObject("Block");
+            screen.tapBlockBg.SetActive(false);
+            screen.OnTypeClick(button);
+            Assert.True(screen.tapBlockBg.ActiveSelf);
+        }
+        Assert.Equal(type, GameManager.CurrentSceneType);
+        town.World.Settle();
+        Assert.Equal("ObjectCreator", town.World.Host.Scenes.ActiveScene!.Name);
+        Assert.Equal(record, town.World.Builder.currentConfigData!.ToString());
+        var sent = Assert.Single(town.World.Analytics.Named(EventName.SceneOpened)).Parameters;
+        Assert.Equal(analytics, sent[0].Key + "=" + sent[0].Value.Text);
+    }
+
+    [Fact]
+    public void TheCreatorTypeScreenBlocksTapsUntilItsPanelHasGrown()
+    {
+        using var town = new TownWorld();
+        town.Open("TownHandlerSelection", CustomMap);
+        var screen = new GameObject("CreatorTypes").AddComponent<CreatorTypeScreen>();
+        screen.Transform.SetParent(town.Canvas!.Transform);
+        screen.tapBlockBg = new GameObject("Block");
+        screen.categoryTransform = new GameObject("Kinds").AddComponent<RectTransform>();
+        screen.Init();
+        ScreenManager.SetScreen(screen);
+        town.World.Step(30);
+        Assert.True(screen.tapBlockBg.ActiveSelf);
+        town.World.Step(20);
+        Assert.False(screen.tapBlockBg.ActiveSelf);
+        Assert.Equal(1f, screen.categoryTransform.Transform.LocalScale.X, 3);
     }
 }
