@@ -167,6 +167,9 @@ public sealed class TownTests
         town.Choose("Garden");
 
         Assert.Null(ScreenManager.CurrentScreen);
+        var puff = town.Find<TownSelectionScreen>().vfxPoof!;
+        Assert.Equal((slot.Transform.Position.X, slot.Transform.Position.Y, -35f), (puff.Transform.Position.X, puff.Transform.Position.Y, puff.Transform.Position.Z));
+        Assert.True(puff.ParticleCount > 0 || puff.Time > 0f, "the puff never played");
         Assert.Equal("""{"MyTown_Slot2":{"scene":"Garden"}}""", JSON.Parse(File.ReadAllText(town.StorePath("building.json"))).ToString());
         Assert.Equal(("Garden", IslandNames.Garden, TownNames.Larkholm), (slot.sceneName, slot.islandName, slot.GetTownName()));
         Assert.True(slot.MainCollider.Enabled);
