@@ -234,6 +234,9 @@ public sealed class TownTests
         Assert.Equal("""{"MyTown_TopSlot":{"scene":"Sandbox"}}""", JSON.Parse(File.ReadAllText(town.StorePath("building.json"))).ToString());
         // A top slot is two units high whatever its picture.
         Assert.Equal(2f, top.MainCollider.Bounds.Size.Y, 3);
+        // ...and its badge keeps its world size: 4.6 units of sandbox picture give the badge 4.6 x 0.2375.
+        Assert.Equal(4.6f * 0.2375f, top.PlayImage!.Transform.LocalScale.X, 3);
+        Assert.Equal(0.475f, top.PlayImage!.Transform.LossyScale.X, 3);
     }
 
     [Fact]
