@@ -53,10 +53,14 @@ public class GameFlowTests
             wait 1
             tap 960 580
             wait 4
+            tap 500 700
+            wait 4
             screenshot {town}
             tap 588 610
             wait 6
             screenshot {room}
+            key escape
+            wait 4
             key escape
             wait 4
             key escape

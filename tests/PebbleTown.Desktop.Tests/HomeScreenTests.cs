@@ -25,8 +25,10 @@ public class HomeScreenTests
         screenshot {settings}
         tap 1240 830
         wait 1
-        # play, the apartment, the photo button, then the preview's keep button
+        # play, the premade town on the map, the apartment, the photo button, then the preview's keep button
         tap 960 580
+        wait 4
+        tap 500 700
         wait 4
         tap 588 610
         wait 5

@@ -43,7 +43,10 @@ public class RoomSelector : Behaviour
     private IEnumerator FirstFrame()
     {
         yield return null;
-        _slotId = FZ_JSONHelper.GetSlotID(SceneBuilder.Instance?.sceneDelegate.InteractiveSystem?._configData) ?? "";
+        // The root learns its record from the loader's loaded step, which can end after our first frame.
+        while (SceneBuilder.IsLoading) yield return null;
+        var root = GetComponentInParent<InteractiveSystem>(includeInactive: true) ?? SceneBuilder.Instance?.sceneDelegate.InteractiveSystem;
+        _slotId = FZ_JSONHelper.GetSlotID(root?._configData) ?? "";
         if (_slotId.Length == 0 || _slotId == TownType.PremadeTown) yield break;
         ShowBadge();
         ShowThumbnail();

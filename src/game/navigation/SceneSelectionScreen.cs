@@ -41,7 +41,7 @@ public class SceneSelectionScreen : IObject
     public override void Init()
     {
         isStatic = true;
-        sceneSelectionItems = GetComponentsInChildren<SceneSelectionItem>(includeInactive: true).ToArray();
+        sceneSelectionItems = GetComponentsInChildren<SceneSelectionItem>().ToArray();
         if (ccButton != null)
         {
             ccButton.OnClick.RemoveAllListeners();

@@ -147,9 +147,14 @@ public sealed class GameFlowTests : IDisposable
 
         Step(10);
         Tap(960, 580);
+        Settled("LevelSelectionScene");
+        Assert.Equal(GameManager.SceneType.SCENE_SELECTION, GameManager.CurrentSceneType);
+        Assert.Equal("LevelSelectionScene", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
+
+        Tap(500, 700);
         Settled("PebbleTown_SelectionScene");
         Assert.Equal(GameManager.SceneType.SCENE_SELECTION, GameManager.CurrentSceneType);
-        Assert.Equal("PebbleTown_SelectionScene", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
+        Assert.Equal(TownType.PremadeTown, FZ_JSONHelper.GetSlotID(SceneBuilder.Instance.currentConfigData));
 
         Tap(588, 610);
         Settled("Apartment");
@@ -162,8 +167,50 @@ public sealed class GameFlowTests : IDisposable
         Back();
         Settled("PebbleTown_SelectionScene");
         Back();
+        Settled("LevelSelectionScene");
+        Back();
         Settled("DeziScreen");
         Assert.Equal(new[] { "DeziScreen" }, GameManager.instance.historyS.Names);
+        Assert.Empty(_log.Problems);
+    }
+
+    [Fact]
+    public void TheGardenSignLeadsToTheSandboxAndBackReturnsToTheTownStillPremade()
+    {
+        Boot();
+        Settled("DeziScreen");
+        Step(40);
+        Tap(960, 580);
+        Settled("LevelSelectionScene");
+        Tap(500, 700);
+        Settled("PebbleTown_SelectionScene");
+        Tap(1332, 611);
+        Settled("Garden");
+        Assert.Equal("premade_rooms/Garden", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
+
+        Tap(1748, 894);
+        Settled("Sandbox");
+        Assert.Equal("premade_rooms/Sandbox", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
+        Assert.Equal(new[] { "DeziScreen", "TownHandler", "PebbleTown_SelectionScene", "Sandbox" }, GameManager.instance!.historyS.Names);
+
+        Back();
+        Settled("PebbleTown_SelectionScene");
+        Assert.Equal(TownType.PremadeTown, FZ_JSONHelper.GetSlotID(SceneBuilder.Instance.currentConfigData));
+        Tap(1332, 611);
+        Settled("Garden");
+        Assert.Equal("premade_rooms/Garden", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
+
+        // The garden's portal opens the sandbox too.
+        Tap(960 - 8.6f * 1080 / 12.2f, 540 + 4f * 1080 / 12.2f);
+        Settled("Sandbox");
+        Assert.Equal("premade_rooms/Sandbox", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
+
+        // Back in the garden, the kitchen's thumbnail goes straight inside.
+        Back();
+        Settled("Garden");
+        Tap(1080, 130);
+        Settled("Kitchen");
+        Assert.Equal("premade_rooms/Kitchen", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
         Assert.Empty(_log.Problems);
     }
 
