@@ -35,21 +35,26 @@ public class PebbleLoftTests
         File.WriteAllText(script, $"""
             wait 0.5
             screenshot {left}
+            wait 0.2
             drag 1500 500 300 500 0.4
             wait 1.5
             screenshot {right}
+            wait 0.2
             tap {ModeButton.X} {ModeButton.Y}
             wait 1
             screenshot {build}
+            wait 0.2
             tap {DotsSwatch.X} {DotsSwatch.Y}
             tap {TilesSwatch.X} {TilesSwatch.Y}
             wait 0.5
             screenshot {papered}
+            wait 0.2
             tap {ModeButton.X} {ModeButton.Y}
             wait 1
             screenshot {back}
             quit
             """);
+        // A screenshot is taken at the end of its frame: the short waits keep the next command out of it.
         var run = App.Run("--scene", "PebbleLoft", "--script", script, "--data", temp.File("data"));
         Assert.True(run.ExitCode == 0, run.ToString());
 
