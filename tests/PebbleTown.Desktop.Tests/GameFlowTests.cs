@@ -11,8 +11,8 @@ public class GameFlowTests
     private static readonly (byte, byte, byte) PlayButtonInner = (0xFF, 0xB5, 0x7F);
     private static readonly (byte, byte, byte) HillsFront = (0x6D, 0xB7, 0x66);
     private static readonly (byte, byte, byte) SoundOnOutline = (0x3E, 0x7F, 0x54);
-    private static readonly (byte, byte, byte) RoomWall = (0xFC, 0xE3, 0xD2);
-    private static readonly (byte, byte, byte) RoomRug = (0xB8, 0xE0, 0xD2);
+    private static readonly (byte, byte, byte) RoomWall = (0xE9, 0xE1, 0xF4);
+    private static readonly (byte, byte, byte) RoomFloor = (0xE3, 0xB7, 0x82);
     private static readonly (byte, byte, byte) TownRoad = (0x9A, 0xA5, 0xB1);
 
     private static void ShowsTheHomeScreen(Picture picture)
@@ -74,8 +74,8 @@ public class GameFlowTests
         var street = Picture.Load(town);
         Colour.Near(TownRoad, street.At(100, 1000), 6, "the town's road");
         var inside = Picture.Load(room);
-        Colour.Near(RoomWall, inside.At(10, 300), 6, "the room's wall");
-        Colour.Near(RoomRug, inside.At(1000, 900), 6, "the room's rug");
+        Colour.Near(RoomWall, inside.At(1300, 300), 6, "the room's back wall");
+        Colour.Near(RoomFloor, inside.At(1700, 850), 6, "the room's floor");
         ShowsTheHomeScreen(Picture.Load(home));
         Assert.Contains("GetNextSceneType() :: GAME_SCENE", run.Stdout);
     }

@@ -112,6 +112,9 @@ public partial class InteractiveSystem : Behaviour
     /// </summary>
     public bool playWithoutSceneLoader;
 
+    /// <summary>With <see cref="playWithoutSceneLoader"/>: the room is play-only, as its town's record would say.</summary>
+    public bool onlyPlayWithoutSceneLoader;
+
     // ---- run time ----
 
     [NonSerialized] public TrashSystem? Trash;
@@ -280,7 +283,9 @@ public partial class InteractiveSystem : Behaviour
     private IEnumerator SetUpWithoutSceneLoader()
     {
         UseLibraryWithoutLoader();
-        yield return OnSceneLoaded(DirectRecord(GameObject.Scene?.Name));
+        var record = DirectRecord(GameObject.Scene?.Name);
+        if (onlyPlayWithoutSceneLoader) record["onlyPlayScene"] = true;
+        yield return OnSceneLoaded(record);
         // No loader starts the music either, and without a sound manager nobody else will.
         if (Audio == null) PlayMusic();
     }
@@ -416,7 +421,8 @@ public partial class InteractiveSystem : Behaviour
     {
         if (_switchRoutine is { IsRunning: true }) StopRoutine(_switchRoutine);
         _switchRoutine = null;
-        if (ISystemHandler == null) return;
+        // A play-only room never enters build mode.
+        if (ISystemHandler == null || _onlyPlayMode) return;
         _switchRoutine = StartRoutine(SwitchHandler());
     }
 

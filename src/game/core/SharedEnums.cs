@@ -26,6 +26,10 @@ public enum IslandNames
     Garden_FV = 16,
     Sandbox = 17,
     Kitchen = 18,
+    PebbleLoft = 19,
+    Lighthouse = 20,
+    Hillside = 21,
+    ReadingNook = 22,
     CharacterCreator = 101,
     ObjectCreator = 104,
 }

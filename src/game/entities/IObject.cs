@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using PebbleTown.Core;
+using PebbleTown.Decoration;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Physics;

@@ -191,13 +191,14 @@ public class InteractiveSystemTests
         using var room = new Location();
         var toy = room.Toy("Toy", new Vector2(0, 0));
         room.Root.ToggleSystemHandler();
-        room.Step();
+        // Each mode's exit waits half a second for its panels to slide away.
+        room.Step(40);
         Assert.True(room.Root.IsCreateMode());
         Assert.Equal(SystemHandlerMode.Creator, room.Root.SystemHandlerMode);
         Assert.Equal(1, toy.createInits);
 
         room.Root.ToggleSystemHandler();
-        room.Step();
+        room.Step(40);
         Assert.True(room.Root.IsPlayMode());
         Assert.Equal(2, toy.playInits);
     }

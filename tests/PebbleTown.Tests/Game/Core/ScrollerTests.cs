@@ -420,7 +420,7 @@ public class ScrollerTests
 
     private sealed class PlayWithPalette : GameSystemHandler, IBackgroundTapPaletteOwner
     {
-        public readonly Palette palette = new();
+        public new readonly Palette palette = new();
 
         public IBackgroundTapPalette? BackgroundTapPalette => palette;
     }

@@ -177,7 +177,7 @@ public sealed class WrapperTests
         room.Step(1);
         Assert.True(dresser.Wrapper.IsSelected);
         room.Root.ToggleSystemHandler();
-        room.Step(2);
+        room.Step(40);
 
         Assert.True(room.Root.IsPlayMode());
         Assert.False(dresser.Wrapper.IsSelected);
