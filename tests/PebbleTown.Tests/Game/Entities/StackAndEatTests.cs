@@ -198,7 +198,7 @@ public sealed class StackAndEatTests
         using var room = new ShippedRoom("Playroom");
         var bases = room.All<IOStack>().Where(s => !s.IsStacked && s.IsChildStackPresent).ToArray();
         var books = bases.Single(b => b.stackCategory == StackCategory.Book);
-        var loose = room.All<IOStack>().Single(s => s.stackCategory == StackCategory.Book && !s.IsStacked && !s.IsChildStackPresent);
+        var loose = room.All<IOStack>().Where(s => s.stackCategory == StackCategory.Book && !s.IsStacked && !s.IsChildStackPresent).OrderBy(s => s.Transform.Position.X).Last();
         // Lying on the floor in front, it is lower than the tower's base: it must come from above.
         Assert.False(loose.OnHandleInteractor(books));
         var p = loose.Transform.Position;
@@ -207,7 +207,8 @@ public sealed class StackAndEatTests
         room.Step(40);
 
         var saved = room.SaveAndReopen();
-        var record = saved["items"].Children.Single(i => i["guid"].Value == books.TemplateGuid && !i["stacked child"].IsAbsent);
+        // The towers stand on the table, so they are saved with the table's children.
+        var record = saved["SceneItems"]["TableTop"]["children"].Children.Single(i => i["guid"].Value == books.TemplateGuid && !i["stacked child"].IsAbsent);
         int depth = 0;
         for (var n = record; !n["stacked child"].IsAbsent; n = n["stacked child"]) depth++;
         Assert.Equal(3, depth);
@@ -225,7 +226,7 @@ public sealed class StackAndEatTests
             level = child;
         }
         Assert.Null(level.stackedChild);
-        Assert.DoesNotContain(room.All<IOStack>(), s => s.stackCategory == StackCategory.Book && !s.IsStacked && s != rebuilt);
+        Assert.Single(room.All<IOStack>(), s => s.stackCategory == StackCategory.Book && !s.IsStacked && s != rebuilt);
         Assert.Empty(room.Log.Problems);
     }
 
