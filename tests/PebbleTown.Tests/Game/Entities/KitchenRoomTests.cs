@@ -162,8 +162,11 @@ public sealed class KitchenRoomTests
         Assert.Equal(["Box"], NamesOn("WallShelf"));
 
         var all = room.Root.iObjects.Values.OfType<IOSimple>().ToArray();
-        Assert.Equal(6, all.Count(o => o.Name != "Box"));
+        string[] cooking = ["Plate", "Tomato", "Cucumber", "Sausage", "WaterTap"];
+        Assert.Equal(6, all.Count(o => o.Name != "Box" && !cooking.Contains(o.Name)));
         Assert.Equal(3, all.Count(o => o.Name == "Box"));
+        Assert.Equal(3, all.Count(o => o.Name == "Plate"));
+        Assert.Single(all, o => o.Name == "WaterTap");
 
         // What stands on the floor takes the floor band's depth for its bottom.
         var ground = room.Root.mainGround!;

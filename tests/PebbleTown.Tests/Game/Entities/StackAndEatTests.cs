@@ -1,0 +1,393 @@
+using System.Numerics;
+using PebbleTown.Core;
+using PebbleTown.Entities;
+using PebbleTown.Platform.Content;
+using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Events;
+using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Hosting;
+using PebbleTown.Platform.Input;
+using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Rendering;
+using PebbleTown.Tests.Platform.Storage;
+using EnginePointer = PebbleTown.Platform.Input.PointerEvent;
+
+namespace PebbleTown.Tests.Game.Entities;
+
+/// <summary>A shipped room opened as --scene opens it (every bundle open), with its own store and log.</summary>
+public sealed class ShippedRoom : IDisposable
+{
+    public readonly GameHost Host = new(21);
+    public readonly Log.LogCapture Log = PebbleTown.Platform.Diagnostics.Log.Capture();
+    private readonly TempFolder _store = new();
+    private readonly string _scene;
+    public InteractiveSystem Root = null!;
+
+    public ShippedRoom(string scene)
+    {
+        _scene = scene;
+        Host.MakeCurrent();
+        var content = new ContentLibrary();
+        StorageManager.Init(_store.Path);
+        content.OpenAll();
+        content.RegisterScenes(Host.Scenes);
+        AssetLoader.Library = content;
+        Open();
+    }
+
+    /// <summary>Loads the room (again) and waits until it is rebuilt from its file.</summary>
+    public void Open()
+    {
+        Host.Scenes.LoadScene(_scene);
+        Step(1);
+        Root = Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
+        for (int i = 0; i < 60 && !Root.locationReady; i++) Step(1);
+        Assert.True(Root.locationReady, $"{_scene} was not rebuilt within 60 frames");
+    }
+
+    /// <summary>Writes the room as leaving it would, then opens it again from that file.</summary>
+    public JSONObject SaveAndReopen()
+    {
+        var data = Root.ExportJSON();
+        Root.gameplay.AddSceneItems(data);
+        Assert.True(Root.SaveAll(data), $"{_scene} was not written");
+        Open();
+        return data;
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Host.Step(1 / 60.0);
+    }
+
+    public T[] All<T>() where T : IEntity =>
+        Root.GetComponentsInChildren<T>(includeInactive: false).Where(o => o.GameObject.ActiveInHierarchy).ToArray();
+
+    /// <summary>A quick tap of one finger at a world point, through the event system.</summary>
+    public void Tap(Vector2 world)
+    {
+        var s = Root.Camera!.WorldToScreenPoint(new Vector3(world, 0));
+        var screen = new Vector2(s.X, s.Y);
+        EventSystem.For(Host).Process(new EnginePointer(PointerPhase.Press, screen, Vector2.Zero, 0));
+        Step(2);
+        EventSystem.For(Host).Process(new EnginePointer(PointerPhase.Release, screen, Vector2.Zero, 0));
+        Step(2);
+    }
+
+    public void Dispose()
+    {
+        Host.Quit();
+        Log.Dispose();
+        _store.Dispose();
+    }
+}
+
+public sealed class StackAndEatTests
+{
+    private static Sprite Picture(int w, int h) => new(new CpuTexture(w, h), new PixelRect(0, 0, w, h), new Vector2(0.5f, 0.5f));
+
+    private static IOStack Stack(Location room, string name, Vector2 at, StackCategory category = StackCategory.Book, float z = 0f) =>
+        room.Add<IOStack>(name, at, z, setup: s =>
+        {
+            s.stackCategory = category;
+            s.stackLine = 1f;
+        });
+
+    private static IOEatable Food(Location room, string name, Vector2 at, bool cutLook = true, ID.MergeID merge = ID.MergeID.DEFAULT) =>
+        room.Add<IOEatable>(name, at, setup: f =>
+        {
+            f.stackLine = 0.5f;
+            f.mergerID = merge;
+            f.cuttingSprite = cutLook ? Picture(180, 40) : null;
+            var r = f.GameObject.AddComponent<SpriteRenderer>();
+            r.Sprite = Picture(100, 100);
+        });
+
+    /// <summary>Three books stacked one by one on the base; each request climbs to the top.</summary>
+    private static IOStack[] TowerOfThree(Location room)
+    {
+        var tower = new[] { Stack(room, "B0", new(0, -4.5f)), Stack(room, "B1", new(2, -4.5f)), Stack(room, "B2", new(4, -4.5f)) };
+        room.Step(1);
+        Assert.True(tower[1].OnHandleInteractor(tower[0]));
+        Assert.True(tower[2].OnHandleInteractor(tower[0]));
+        room.Step(40);
+        return tower;
+    }
+
+    [Fact]
+    public void ATowerOfThreeHandsADropUpToItsTopWhichTakesItAtItsStackLineJustInFront()
+    {
+        using var room = new Location();
+        var tower = TowerOfThree(room);
+        Assert.Same(tower[1], tower[0].stackedChild);
+        Assert.Same(tower[2], tower[1].stackedChild);
+        Assert.Same(tower[1].Transform, tower[2].Transform.Parent);
+
+        var dropped = Stack(room, "B3", new(-4, -4.5f));
+        room.Step(1);
+        Assert.True(dropped.OnHandleInteractor(tower[0]));
+
+        Assert.Same(tower[2].Transform, dropped.Transform.Parent);
+        Assert.Same(dropped, tower[2].stackedChild);
+        Assert.True(dropped.IsStacked);
+        Assert.False(tower[0].IsStacked);
+        Assert.Equal(-0.05f, dropped.Transform.LocalPosition.Z, 4);
+        room.Step(40);
+        Assert.Equal(tower[2].Transform.Position.Y + tower[2].stackLine, dropped.Bottom, 3);
+        Assert.Equal(0f, dropped.Transform.LocalPosition.X, 3);
+        Assert.Equal(Vector3.One, dropped.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ATyreIsRefusedByEveryLevelOfATowerOfBooks(int level)
+    {
+        using var room = new Location();
+        var tower = TowerOfThree(room);
+        var tyre = Stack(room, "Tyre", new(-4, -4.5f), StackCategory.Tyre);
+        room.Step(1);
+
+        Assert.False(tyre.OnHandleInteractor(tower[level]));
+        Assert.Null(tower[2].stackedChild);
+        Assert.Same(room.Root.Transform, tyre.Transform.Parent);
+        Assert.False(tyre.IsStacked);
+    }
+
+    [Fact]
+    public void ABaseThatIsHeldOrHitFromBelowTakesNothing()
+    {
+        using var room = new Location();
+        var held = Stack(room, "Held", new(0, -1f));
+        var hand = room.Add<Receiver>("Hand", new(0, -1f), setup: r => r.kind = ID.CHARACTER_HAND);
+        var low = Stack(room, "Low", new(3, -4.5f));
+        var high = Stack(room, "High", new(3, -1f));
+        var book = Stack(room, "Book", new(-4, -1f));
+        room.Step(1);
+        held.SetParent(hand, null);
+
+        Assert.False(book.OnHandleInteractor(held));
+        Assert.False(low.OnHandleInteractor(high));
+        Assert.Null(held.stackedChild);
+        Assert.Null(high.stackedChild);
+    }
+
+    [Fact]
+    public void AnyChildLeavingReleasesTheStackedChildsRecord()
+    {
+        using var room = new Location();
+        var tower = TowerOfThree(room);
+        var sticker = room.Toy("Sticker", new(0, -4.5f));
+        room.Step(1);
+        sticker.SetParent(tower[1], null);
+        tower[2].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+
+        sticker.SetParent(null, null);
+
+        Assert.Null(tower[1].stackedChild);
+        Assert.False(tower[2].IsStacked);
+        Assert.Equal(Quaternion.Identity, tower[2].Transform.LocalRotation);
+        Assert.Same(tower[1], tower[0].stackedChild);
+    }
+
+    [Fact]
+    public void APlayroomTowerIsSavedAsAChainAndRebuiltWithADroppedBookOnTop()
+    {
+        using var room = new ShippedRoom("Playroom");
+        var bases = room.All<IOStack>().Where(s => !s.IsStacked && s.IsChildStackPresent).ToArray();
+        var books = bases.Single(b => b.stackCategory == StackCategory.Book);
+        var loose = room.All<IOStack>().Where(s => s.stackCategory == StackCategory.Book && !s.IsStacked && !s.IsChildStackPresent).OrderBy(s => s.Transform.Position.X).Last();
+        // Lying on the floor in front, it is lower than the tower's base: it must come from above.
+        Assert.False(loose.OnHandleInteractor(books));
+        var p = loose.Transform.Position;
+        loose.Transform.Position = new Vector3(p.X, books.Top + 1f, p.Z);
+        Assert.True(loose.OnHandleInteractor(books));
+        room.Step(40);
+
+        var saved = room.SaveAndReopen();
+        // The towers stand on the table, so they are saved with the table's children.
+        var record = saved["SceneItems"]["TableTop"]["children"].Children.Single(i => i["guid"].Value == books.TemplateGuid && !i["stacked child"].IsAbsent);
+        int depth = 0;
+        for (var n = record; !n["stacked child"].IsAbsent; n = n["stacked child"]) depth++;
+        Assert.Equal(3, depth);
+
+        var rebuilt = room.All<IOStack>().Where(s => !s.IsStacked && s.stackCategory == StackCategory.Book && s.IsChildStackPresent).Single();
+        var level = rebuilt;
+        for (int i = 1; i <= 3; i++)
+        {
+            var child = level.stackedChild!;
+            Assert.True(child != null, string.Join("; ", room.All<IOStack>().Select(s => $"{s.Name} {s.Transform.Position} under {s.Transform.Parent?.GameObject.Name} stacked={s.IsStacked} child={s.stackedChild?.Name}")));
+            Assert.True(child.IsStacked);
+            Assert.Same(level.Transform, child.Transform.Parent);
+            Assert.Equal(-0.05f, child.Transform.LocalPosition.Z, 3);
+            Assert.Equal(level.Transform.Position.Y + level.stackLine, child.Bottom, 2);
+            level = child;
+        }
+        Assert.Null(level.stackedChild);
+        Assert.Single(room.All<IOStack>(), s => s.stackCategory == StackCategory.Book && !s.IsStacked && s != rebuilt);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
+    public void ThePlayroomOpensWithItsTowersAndLampAndNoContentProblems()
+    {
+        using var room = new ShippedRoom("Playroom");
+        Assert.Empty(room.Log.Problems);
+        var towers = room.All<IOStack>().Where(s => !s.IsStacked && s.IsChildStackPresent).Select(s => s.stackCategory).OrderBy(c => c).ToArray();
+        Assert.Equal([StackCategory.Tyre, StackCategory.Book], towers.OrderBy(c => c == StackCategory.Book).ToArray());
+        var lamp = room.All<IOSimpleTap>().Single();
+        Assert.Equal(LoopTypes.Restart, lamp.loopType);
+        Assert.True(lamp.isStatic);
+    }
+
+    /// <summary>A merger whose table pairs BUN and PATTY and that writes what it merged.</summary>
+    private sealed class NotingMerger : MergerSystem
+    {
+        public readonly List<string> Merged = new();
+
+        public override IEntity? OnMergerSystem(IObject interactee, IEntity interactor)
+        {
+            if (!CanMerge(interactee, interactor)) return null;
+            Merged.Add($"{interactee.Name}+{interactor.Name}");
+            return interactor;
+        }
+    }
+
+    [Theory]
+    [InlineData(ID.MergeID.BUN, ID.MergeID.PATTY, true)]
+    [InlineData(ID.MergeID.BUN, ID.MergeID.BREAD, false)]
+    public void FoodThatCanMergeIsMergedInsteadOfStacked(ID.MergeID dropped, ID.MergeID lying, bool merges)
+    {
+        using var room = new Location();
+        var merger = new GameObject("mergerSystem").AddComponent<NotingMerger>();
+        merger.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
+        var table = new MergerScriptable();
+        table.mergerItems.Add(new MergeItems { A = ID.MergeID.BUN, B = ID.MergeID.PATTY, path = "prefabs/burger.json" });
+        room.Root.mergerScriptable = table;
+        room.Root.mergerSystem = merger;
+        merger.Init(room.Root);
+        // Above the floor band, so the food below is the first thing the drop meets.
+        var below = Food(room, "Below", new(0, 0f), merge: lying);
+        var top = Food(room, "Top", new(0, 0.3f), merge: dropped);
+        room.Step(1);
+
+        Assert.Equal("Below", top.GetCastedInteractors().First().Name);
+        top.OnReleased();
+
+        Assert.Equal(merges ? ["Top+Below"] : [], merger.Merged);
+        Assert.Equal(merges ? null : top, below.stackedChild);
+        Assert.Equal(!merges, top.IsStacked);
+        // Stacked food shows its cut look, and its boxes take that picture's size.
+        var cut = new Vector2(1.8f, 0.4f);
+        Assert.Equal(merges ? new Vector2(1, 1) : cut, top.MainCollider.Size);
+        Assert.Equal(merges ? new Vector2(1, 1) : cut, below.MainCollider.Size);
+        if (!merges) Assert.Equal(cut, ((PebbleTown.Platform.Physics.BoxCollider2D)top.TouchCollider).Size);
+    }
+
+    [Fact]
+    public void FoodWithoutACutLookIsNeverStackedOnFood()
+    {
+        using var room = new Location();
+        var below = Food(room, "Below", new(0, -4.5f));
+        var plain = Food(room, "Plain", new(0, -4.2f), cutLook: false);
+        room.Step(1);
+
+        Assert.False(plain.OnHandleInteractor(below));
+        Assert.Null(below.stackedChild);
+        Assert.Equal(new Vector2(1, 1), below.MainCollider.Size);
+    }
+
+    [Theory]
+    [InlineData(80, EatableState.Raw, 1f)]
+    [InlineData(90, EatableState.Cooking, 0.725f)]
+    [InlineData(165, EatableState.Cooking, 0.725f)]
+    [InlineData(175, EatableState.Cooked, 0.5875f)]
+    [InlineData(250, EatableState.Cooked, 0.5875f)]
+    [InlineData(260, EatableState.Burned, 0.45f)]
+    [InlineData(600, EatableState.Burned, 0.45f)]
+    public void PreparingRawFoodStepsThroughTheCookStatesEveryOnePointFourSeconds(int frames, int state, float grey)
+    {
+        using var room = new Location();
+        var food = Food(room, "Sausage", new(0, -4.5f), cutLook: false);
+        room.Step(1);
+        food.StartPreparing();
+        room.Step(frames);
+
+        Assert.Equal(state, food.eatableState);
+        Assert.Equal(new PebbleTown.Platform.Mathematics.Color(grey, grey, grey, 1f), food.eatableRenderer!.Color);
+        Assert.Equal(state == EatableState.Burned, food.isCooked);
+        Assert.Equal(state != EatableState.Burned, food.IsPreparing);
+    }
+
+    [Fact]
+    public void StoppingKeepsTheStateReachedAndTheStoveCooksOnlyWhileTheFoodIsOnIt()
+    {
+        using var room = new Location();
+        var stove = room.Add<IEStove>("Stove", new(0, -3.5f), z: 1f, size: new Vector2(3, 1));
+        var food = Food(room, "Sausage", new(0, -2.5f), cutLook: false);
+        room.Step(1);
+
+        Assert.True(food.OnHandleInteractor(stove));
+        room.Step(90);
+        Assert.Equal(EatableState.Cooking, food.eatableState);
+        Assert.Equal(stove.Top, food.Bottom, 2);
+
+        food.SetParent(null, null);
+        room.Step(300);
+        Assert.Equal(EatableState.Cooking, food.eatableState);
+        Assert.False(food.IsPreparing);
+
+        // A new start continues from where it stopped.
+        food.StartPreparing();
+        room.Step(90);
+        Assert.Equal(EatableState.Cooked, food.eatableState);
+        Assert.False(stove.OnHandleInteractee(room.Toy("Cup", new(0, -2.5f))));
+    }
+
+    [Fact]
+    public void PreparingBurntFoodEndsAtOnce()
+    {
+        using var room = new Location();
+        var food = Food(room, "Toast", new(0, -4.5f));
+        room.Step(1);
+        food.UpdateEatableState(EatableState.Burned);
+        food.StartPreparing();
+        room.Step(2);
+        Assert.False(food.IsPreparing);
+        Assert.Equal(EatableState.Burned, food.eatableState);
+    }
+
+    [Fact]
+    public void TheReleaseFiltersHoldTheirKindsOnce()
+    {
+        using var room = new Location();
+        var simple = room.Add<IOSimple>("Simple", new(0, -4.5f));
+        var food = Food(room, "Food", new(2, -4.5f));
+        room.Step(1);
+        Assert.Equal(ID.SIMPLE, simple.id);
+        Assert.Equal(ID.EATABLE, food.id);
+        Assert.True(simple.onReleaseFilter.IsMatch(ID.BASKET));
+        Assert.False(simple.onReleaseFilter.IsMatch(ID.STACK));
+        Assert.True(food.onReleaseFilter.IsMatch(ID.STACK) && food.onReleaseFilter.IsMatch(ID.EATABLEMACHINE));
+    }
+
+    [Fact]
+    public void ADumpFliesIntoTheTargetShrinkingAndIsDestroyedButGarmentsRefuse()
+    {
+        using var room = new Location();
+        var simple = room.Add<IOSimple>("Cup", new(0, -4.5f));
+        var garment = room.Add<IOSimple>("Hat", new(2, -4.5f));
+        room.Step(1);
+        garment.id = ID.HEAD_WEAR;
+        Assert.False(garment.OnDump(new Vector3(5, -4, 0)));
+
+        Assert.True(simple.OnDump(new Vector3(5, -4, 0)));
+        room.Step(10);
+        Assert.True(simple.Transform.LocalScale.X < 1f && simple.Transform.LocalScale.X > 0.25f);
+        room.Step(20);
+        Assert.False(Obj.IsAlive(simple.GameObject));
+        Assert.True(Obj.IsAlive(garment.GameObject));
+    }
+}
