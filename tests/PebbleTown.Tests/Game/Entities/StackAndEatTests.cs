@@ -230,6 +230,36 @@ public sealed class StackAndEatTests
         Assert.Empty(room.Log.Problems);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FoodLetGoOverFoodLyingOnAKitchenSurfaceStacksOnItInsteadOfLandingOnTheSurface(bool onTable)
+    {
+        using var room = new ShippedRoom("Kitchen");
+        var foods = room.All<IOEatable>();
+        var cucumber = foods.Single(f => f.Name.StartsWith("Cucumber", StringComparison.Ordinal));
+        var tomato = foods.Single(f => f.Name.StartsWith("Tomato", StringComparison.Ordinal));
+        if (onTable)
+        {
+            var table = room.All<IETableTop>().First();
+            var t = table.Transform.Position;
+            cucumber.Transform.Position = new Vector3(t.X, table.Top + 0.5f, cucumber.Transform.Position.Z);
+            Assert.True(table.OnHandleInteractee(cucumber));
+            room.Step(40);
+        }
+
+        // Held just below the cucumber's top, overlapping it and the surface it lies on.
+        var c = cucumber.Transform.Position;
+        tomato.Transform.Position = new Vector3(c.X, c.Y, tomato.Transform.Position.Z);
+        tomato.Transform.Position += new Vector3(0, cucumber.Top - tomato.Bottom - 0.1f, 0);
+        tomato.OnReleased();
+        room.Step(40);
+
+        Assert.True(room.Log.Contains($"{tomato.Name} handled By {cucumber.Name}"), "the drop was not taken by the cucumber");
+        Assert.Same(cucumber, tomato.Transform.Parent?.GetComponent<IOStack>());
+        Assert.True(tomato.IsStacked);
+    }
+
     [Fact]
     public void ThePlayroomOpensWithItsTowersAndLampAndNoContentProblems()
     {
