@@ -137,7 +137,6 @@ public class IOWrapper : IObject
         // Taken before the drop: a piece thrown away leaves the room, and the palette must still come back.
         var palette = BuildPalette;
         base.OnReleased();
-        SettleGroundParts();
         var root = BoundSystem;
         if (root != null && root.IsCreateMode())
         {
@@ -147,19 +146,6 @@ public class IOWrapper : IObject
             }
         }
         ShowPaletteAgain(palette);
-    }
-
-    /// <summary>
-    /// A floor-like part takes the depths it gives from where it stood at set-up; once the piece has
-    /// landed somewhere nearer or farther, its parts measure from their new depth, so what is put on
-    /// them is still drawn in front of the furniture.
-    /// </summary>
-    private void SettleGroundParts()
-    {
-        foreach (var part in entities)
-        {
-            if (part is IEGround ground && ground.IsAlive) ground.startZ = ground.Transform.Position.Z - ground.depth;
-        }
     }
 
     /// <summary>Decides whether a part stays live while decorating: see <see cref="OnReleased"/>.</summary>
