@@ -55,6 +55,9 @@ public partial class GameManager : Behaviour
     public GameObject? inputBlocker;
     public GameObject? AdaptiveCanvas;
 
+    /// <summary>What every game location shares; a location takes its tools' hover table from it.</summary>
+    public GameSceneDataScriptable? gameSceneData;
+
     // ---- run time ----
 
     [NonSerialized] public SceneStack historyS = new();

@@ -66,6 +66,7 @@ public class GameSystemHandler : ISystemHandler, IBackgroundTapPaletteOwner
             if (paletteTemplate != null)
             {
                 palette = Obj.Instantiate(paletteTemplate, PanelParent(root));
+                if (SceneBuilder.Instance is { } builder) builder.characterPalette = palette;
                 yield return palette.OnSceneLoaded(root, configData);
                 if (Obj.IsAlive(palette)) palette.GameObject.SetActive(false);
             }
@@ -78,6 +79,7 @@ public class GameSystemHandler : ISystemHandler, IBackgroundTapPaletteOwner
             if (expressionTemplate != null)
             {
                 animationPalette = Obj.Instantiate(expressionTemplate, PanelParent(root));
+                if (SceneBuilder.Instance is { } builder) builder.animationPalette = animationPalette;
                 yield return animationPalette.OnSceneLoaded(root, configData);
                 if (Obj.IsAlive(animationPalette)) animationPalette.GameObject.SetActive(false);
             }
@@ -120,8 +122,23 @@ public class GameSystemHandler : ISystemHandler, IBackgroundTapPaletteOwner
                 Log.Error("GameSystemHandler: unloading the character palette failed", e);
             }
         }
+        ForgetPalettesInSceneBuilder();
         AddSceneItems(data);
         yield break;
+    }
+
+    /// <summary>The scene builder stops pointing at this location's palettes (a newer location's stay).</summary>
+    private void ForgetPalettesInSceneBuilder()
+    {
+        if (SceneBuilder.Instance is not { } builder) return;
+        if (builder.characterPalette == null || ReferenceEquals(builder.characterPalette, palette) || !Obj.IsAlive(builder.characterPalette))
+        {
+            builder.characterPalette = null;
+        }
+        if (builder.animationPalette == null || ReferenceEquals(builder.animationPalette, animationPalette) || !Obj.IsAlive(builder.animationPalette))
+        {
+            builder.animationPalette = null;
+        }
     }
 
     /// <summary>Stores every placed figure's state in the in-memory character records.</summary>

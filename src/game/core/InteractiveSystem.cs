@@ -121,7 +121,7 @@ public partial class InteractiveSystem : Behaviour
     [NonSerialized] public SoundManager? Audio;
     [NonSerialized] public DataAssetWithPreBuild? mergerScriptable;
 
-    /// <summary>Which targets each hover tool reacts to, and with which effect; set on the scene's root.</summary>
+    /// <summary>Which targets each hover tool reacts to, and with which effect: the game manager's shared table, else the one set on the scene's root.</summary>
     public HoverDataScriptable? hoverDataScriptable;
 
     [NonSerialized] public bool IsInitialized;
@@ -218,6 +218,9 @@ public partial class InteractiveSystem : Behaviour
             Transform.FetchComponentInChild<MergerSystem>("mergerSystem", out var merger);
             mergerSystem = merger;
         }
+
+        // The game's shared table wins; a scene opened on its own keeps the one set on its root.
+        if (GameManager.instance?.gameSceneData?.hoverDataScriptable is { } sharedHoverData) hoverDataScriptable = sharedHoverData;
 
         if (mainGround == null || !mainGround.IsAlive) mainGround = FirstActive<IEMainGround>(Transform);
         DayNightEntity = Camera != null ? FirstActive<IODayNight>(Camera.Transform) : null;

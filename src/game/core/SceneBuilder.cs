@@ -1,4 +1,5 @@
 using System.Collections;
+using PebbleTown.Characters;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
@@ -59,6 +60,12 @@ public sealed class SceneBuilder : Behaviour
     [NonSerialized] public JSONNode? currentConfigData;
     [NonSerialized] public SceneTransition? currGO;
     [NonSerialized] public Routine? loadingCoroutine;
+
+    /// <summary>The character palette of the location shown now: play mode sets it as the location loads and clears it as it leaves.</summary>
+    [NonSerialized] public CharacterPalette? characterPalette;
+
+    /// <summary>The expression palette of the location shown now, kept the same way.</summary>
+    [NonSerialized] public AnimationPalette? animationPalette;
 
     private bool _loading;
 

@@ -28,8 +28,11 @@ public class IEGround : IEGroundSurface
         MainCollider.Offset = Vector2.Zero;
     }
 
-    /// <summary>The depth of an object whose bottom edge is at this height.</summary>
-    public virtual float GetZOrder(float bottom) => startZ + depth * (bottom - Bottom) / (height != 0 ? height : 1f);
+    /// <summary>
+    /// The depth of an object whose bottom edge is at this height, measured from where the band is
+    /// now: a band that is part of furniture moves with it, and what is put on it must stay in front.
+    /// </summary>
+    public virtual float GetZOrder(float bottom) => Transform.Position.Z - depth + depth * (bottom - Bottom) / (height != 0 ? height : 1f);
 
     public override bool OnHandleInteractee(IObject interactee)
     {

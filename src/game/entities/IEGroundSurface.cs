@@ -31,6 +31,7 @@ public class IEGroundSurface : IEntity
         if (onlyCharacter && interactee.id != ID.CHARACTER) return false;
         if (interactee.Bottom < Bottom) return false;
         if (interactee.id == ID.CHARACTER && !handleCharacter) return false;
+        if (!TakesAsFurniture(interactee)) return false;
 
         interactee.SetParent(this, null);
         var world = interactee.PositionAfterSettingBottom(Top + localY);
@@ -48,6 +49,18 @@ public class IEGroundSurface : IEntity
     /// Older objects on the surface move back a little on every drop, so the newest is drawn in front;
     /// the offsets add up over drops.
     /// </summary>
+    /// <summary>
+    /// Furniture is put on surfaces, tables and shelves only when it is made to stand on one: a wrapper
+    /// marked for tables (or any wrapper where the surface says so) and a simple object with parts
+    /// marked the same way. Everything else is not furniture and passes.
+    /// </summary>
+    public static bool TakesAsFurniture(IObject interactee, bool anyWrapper = false) => interactee switch
+    {
+        IOWrapper wrapper => anyWrapper || wrapper.handleByTable,
+        IOSimpleAdvanced advanced => advanced.isHandleByTable,
+        _ => true,
+    };
+
     protected void RespaceChildren()
     {
         int count = Transform.ChildCount;

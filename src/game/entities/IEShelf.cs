@@ -47,7 +47,7 @@ public class IEShelf : IEGround
     {
         if (interactee.id is ID.CHAIR or ID.TOYCAR) return false;
         if (interactee.id is ID.CHARACTER or ID.BABY_CHARACTER && !handleCharacter) return false;
-        if (interactee is IOWrapper && !handleWrapper) return false;
+        if (!TakesAsFurniture(interactee, anyWrapper: handleWrapper)) return false;
 
         var p = interactee.Transform.Position;
         if (p.X < Left || p.X > Right) return false;

@@ -18,7 +18,7 @@ public class IETableTop : IEGround
     {
         // Babies may sit on a table; grown-ups may not.
         if (interactee.id is ID.CHAIR or ID.TOYCAR or ID.CHARACTER) return false;
-        if (interactee is IOWrapper) return false;
+        if (!TakesAsFurniture(interactee)) return false;
 
         var p = interactee.Transform.Position;
         float bottom = interactee.Bottom;

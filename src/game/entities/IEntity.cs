@@ -202,17 +202,20 @@ public abstract class IEntity : Behaviour
     /// <summary>The world position that puts the main box's top edge at the given height.</summary>
     public virtual Vector3 PositionAfterSettingTop(float topInWorld) => PositionAfterSettingTop(topInWorld, 1f);
 
-    /// <summary>Like the one-argument form, for the size the entity is about to be scaled to.</summary>
+    /// <summary>
+    /// Like the one-argument form, for the size the entity is about to be scaled to (a factor on its
+    /// size now): the half size and the box's place on the object both grow with it.
+    /// </summary>
     public virtual Vector3 PositionAfterSettingBottom(float bottomInWorld, float scale)
     {
         var p = Transform.Position;
-        return new Vector3(p.X, bottomInWorld + Height * scale * 0.5f - MainCollider.Offset.Y, p.Z);
+        return new Vector3(p.X, bottomInWorld + (Height * 0.5f - BoxCentreFromPivot.Y) * scale, p.Z);
     }
 
     public virtual Vector3 PositionAfterSettingTop(float topInWorld, float scale)
     {
         var p = Transform.Position;
-        return new Vector3(p.X, topInWorld - Height * scale * 0.5f - MainCollider.Offset.Y, p.Z);
+        return new Vector3(p.X, topInWorld - (Height * 0.5f + BoxCentreFromPivot.Y) * scale, p.Z);
     }
 
     public Vector3 PositionAfterSettingLeft(float leftInWorld) => PositionAfterSettingLeft(leftInWorld, 1f);
@@ -222,13 +225,27 @@ public abstract class IEntity : Behaviour
     public Vector3 PositionAfterSettingLeft(float leftInWorld, float scale)
     {
         var p = Transform.Position;
-        return new Vector3(leftInWorld + Width * scale * 0.5f - MainCollider.Offset.X, p.Y, p.Z);
+        return new Vector3(leftInWorld + (Width * 0.5f - BoxCentreFromPivot.X) * scale, p.Y, p.Z);
     }
 
     public Vector3 PositionAfterSettingRight(float rightInWorld, float scale)
     {
         var p = Transform.Position;
-        return new Vector3(rightInWorld - Width * scale * 0.5f - MainCollider.Offset.X, p.Y, p.Z);
+        return new Vector3(rightInWorld - (Width * 0.5f + BoxCentreFromPivot.X) * scale, p.Y, p.Z);
+    }
+
+    /// <summary>
+    /// Where the main box's centre lies from the pivot in world units: its offset as the object's
+    /// scale (and turn) carry it, so a scaled object with an off-centre box is still placed by its edge.
+    /// </summary>
+    private Vector2 BoxCentreFromPivot
+    {
+        get
+        {
+            var c = MainCollider.Bounds.Center;
+            var p = Transform.Position;
+            return new Vector2(c.X - p.X, c.Y - p.Y);
+        }
     }
 
     public virtual void OnChildAttached(IEntity child)

@@ -57,6 +57,7 @@ public class IOCeilingMountWrapper : IOWrapper
     public override Vector3 OnPositionUpdate(Vector3 newPosition)
     {
         if (!IsSelected) return base.OnPositionUpdate(newPosition);
+        if (BoundSystem is { OnlyPlayMode: false }) HidePaletteWhenOver();
         if (!IsRemovedFromPalette || !UpdateViewLines()) return newPosition;
         float x = leftLimit <= rightLimit ? Math.Clamp(newPosition.X, leftLimit, rightLimit) : newPosition.X;
         float y = newPosition.Y;

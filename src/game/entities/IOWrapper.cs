@@ -1,5 +1,6 @@
 using System.Numerics;
 using PebbleTown.Core;
+using PebbleTown.Decoration;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 
@@ -90,33 +91,61 @@ public class IOWrapper : IObject
 
     public override IObject? OnPointerUp(Vector2 worldPoint, int pointerId) => RefusesTouch ? null : base.OnPointerUp(worldPoint, pointerId);
 
+    /// <summary>A big piece hides the build palette once it is carried over it, so the room under it can be seen.</summary>
+    public override void OnMoved(Vector2 moveVector)
+    {
+        base.OnMoved(moveVector);
+        HidePaletteWhenOver();
+    }
+
+    /// <summary>
+    /// The palette's edge is noted before the grab lifts the piece: a ceiling piece already checks it
+    /// on that first move, and would otherwise compare against the edge of an earlier grab (or none).
+    /// </summary>
+    public override void OnSelected()
+    {
+        var root = BoundSystem;
+        if (root != null && root.IsCreateMode() && BuildPalette is { } palette) CreatorPaletteLeft = palette.Left;
+        base.OnSelected();
+    }
+
+    /// <summary>The build palette of this room, while it exists.</summary>
+    protected SceneCreatorPalette? BuildPalette => BoundSystem?.creator?.Palette;
+
+    /// <summary>While held: the palette is hidden once the piece's right edge (plus a margin) reaches its left edge.</summary>
+    protected void HidePaletteWhenOver()
+    {
+        if (!IsSelected || BuildPalette is not { } palette) return;
+        if (Right + 1f > CreatorPaletteLeft && palette.IsShowing == State.Visible) palette.TogglePalette(State.Hidden);
+    }
+
+    /// <summary>After a drop the palette comes back when it was open before the drag.</summary>
+    protected static void ShowPaletteAgain(SceneCreatorPalette? palette)
+    {
+        if (palette != null && palette.IsAlive && palette.PreviousToggleState == State.Visible && palette.IsShowing != State.Visible)
+        {
+            palette.TogglePalette(State.Visible);
+        }
+    }
+
     /// <summary>
     /// The drop of the whole piece; while decorating, its surfaces, baskets, taps, doors, tables,
     /// chairs and beds then take drops again and the rest of it is inert.
     /// </summary>
     public override void OnReleased()
     {
+        // Taken before the drop: a piece thrown away leaves the room, and the palette must still come back.
+        var palette = BuildPalette;
         base.OnReleased();
-        SettleGroundParts();
         var root = BoundSystem;
-        if (root == null || !root.IsCreateMode()) return;
-        foreach (var part in entities.ToArray())
+        if (root != null && root.IsCreateMode())
         {
-            if (part != null && part.IsAlive) InitIEntityForCreateMode(part);
+            foreach (var part in entities.ToArray())
+            {
+                if (part != null && part.IsAlive) InitIEntityForCreateMode(part);
+            }
         }
-    }
-
-    /// <summary>
-    /// A floor-like part takes the depths it gives from where it stood at set-up; once the piece has
-    /// landed somewhere nearer or farther, its parts measure from their new depth, so what is put on
-    /// them is still drawn in front of the furniture.
-    /// </summary>
-    private void SettleGroundParts()
-    {
-        foreach (var part in entities)
-        {
-            if (part is IEGround ground && ground.IsAlive) ground.startZ = ground.Transform.Position.Z - ground.depth;
-        }
+        ShowPaletteAgain(palette);
     }
 
     /// <summary>Decides whether a part stays live while decorating: see <see cref="OnReleased"/>.</summary>

@@ -48,19 +48,22 @@ public class SceneSelectionItem : IObject
 
     public void SetSceneName(string name) => sceneName = name ?? "";
 
-    /// <summary>
-    /// An item whose scene is not part of the game hides itself: content can list a building before
-    /// its room is made.
-    /// </summary>
     protected override void Awake()
     {
         base.Awake();
-        if (!Host.Scenes.IsInBuild(sceneName))
-        {
-            Log.Info($"{sceneName} Not Added ('{Name}')");
-            GameObject.SetActive(false);
-        }
+        HideWhenSceneIsMissing();
         _PlayImage?.SetActive(true);
+    }
+
+    /// <summary>
+    /// An item whose scene is not part of the game hides itself: content can list a building before
+    /// its room is made. Items that may rightly name no scene skip it.
+    /// </summary>
+    protected virtual void HideWhenSceneIsMissing()
+    {
+        if (Host.Scenes.IsInBuild(sceneName)) return;
+        Log.Info($"{sceneName} Not Added ('{Name}')");
+        GameObject.SetActive(false);
     }
 
     protected override void Start()

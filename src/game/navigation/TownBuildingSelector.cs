@@ -36,10 +36,13 @@ public class TownBuildingSelector : SceneSelectionItem
     {
         spriteRenderer = GetComponent<SpriteRenderer>();
         base.Awake();
-        // A blank slot names no scene yet; the selection item's missing-scene check must not hide it.
-        if (!IsBlank) return;
-        if (!GameObject.ActiveSelf) GameObject.SetActive(true);
-        _PlayImage?.SetActive(false);
+        if (IsBlank) _PlayImage?.SetActive(false);
+    }
+
+    /// <summary>A blank slot names no scene yet and stays; a filled one hides when its room is missing.</summary>
+    protected override void HideWhenSceneIsMissing()
+    {
+        if (!IsBlank) base.HideWhenSceneIsMissing();
     }
 
     public override bool OnTap(Vector2 worldPos, int pointerId)

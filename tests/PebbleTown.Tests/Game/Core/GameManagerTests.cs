@@ -1,4 +1,8 @@
 using PebbleTown.Core;
+using PebbleTown.Entities;
+using PebbleTown.Platform.Content;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Tests.Platform.Content;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.UI;
 
@@ -26,6 +30,28 @@ public class GameManagerTests
     [InlineData(double.NaN, "Category_02")]
     public void CategoryNamesBucketMinutes(double minutes, string expected) =>
         Assert.Equal(expected, GameManager.GetCategoryName(minutes));
+
+    [Fact]
+    public void TheSharedGameSceneDataLoadsFromContentWithItsHoverTable()
+    {
+        using var root = new TempContentRoot()
+            .Catalogue("shared",
+                ("misc", "game_scene_data", "5d1c0a7e9b3f4e2a8c6d0f1b2a3e4c5d", "data/game_scene_data.json"),
+                ("misc", "hover_data", "7e2b1c9d8a0f4b3c9d1e2f3a4b5c6d7e", "data/hover_data.json"))
+            .Write("shared/data/game_scene_data.json",
+                """{"kind":"data","type":"GameSceneDataScriptable","fields":{"hoverDataScriptable":{"asset":"data/hover_data.json"}}}""")
+            .Write("shared/data/hover_data.json",
+                """{"kind":"data","type":"HoverDataScriptable","fields":{"hoverData":[{"interacteeID":"Crayon","interactorHoverData":[{"id":"DrawingBoard","particleEffectPath":"none"}]}]}}""");
+        using var log = Log.Capture();
+        var library = new ContentLibrary(root.Path);
+        library.OpenAll();
+
+        var data = library.LoadByPath<GameSceneDataScriptable>("data/game_scene_data.json");
+        Assert.NotNull(data?.hoverDataScriptable);
+        Assert.Same(library.LoadByPath<HoverDataScriptable>("data/hover_data.json"), data.hoverDataScriptable);
+        Assert.Equal([(int)ID.HoverID.DrawingBoard], data.hoverDataScriptable.GetInteractorsID(ID.HoverID.Crayon));
+        Assert.Empty(log.Problems);
+    }
 
     [Fact]
     public void QuittingSendsBothSessionTimesBucketed()

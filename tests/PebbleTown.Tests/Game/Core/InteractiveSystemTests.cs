@@ -5,6 +5,7 @@ using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Physics;
+using PebbleTown.Platform.Rendering;
 using PebbleTown.Tests.Game.Entities;
 
 namespace PebbleTown.Tests.Game.Core;
@@ -170,6 +171,37 @@ public class InteractiveSystemTests
         using var game = new Location(sceneType: GameManager.SceneType.GAME_SCENE);
         Assert.Equal(InteractiveSystem.GameSceneCameraSize, game.Camera.OrthographicSize);
         Assert.Equal(10f, game.Root.cameraSize.Y);
+    }
+
+    // manager: "none" (no game manager), "bare" (a manager without shared data), "empty" (shared data
+    // without a hover table), "table" (shared data with one).
+    [Theory]
+    [InlineData("none", true, "own")]
+    [InlineData("bare", true, "own")]
+    [InlineData("empty", true, "own")]
+    [InlineData("table", true, "shared")]
+    [InlineData("table", false, "shared")]
+    [InlineData("bare", false, null)]
+    public void ALocationTakesTheGameManagersHoverTableAndFallsBackToItsOwn(string manager, bool ownTable, string? expected)
+    {
+        using var room = new Location(record: "");
+        var shared = new HoverDataScriptable { Name = "shared" };
+        var own = new HoverDataScriptable { Name = "own" };
+        if (manager != "none")
+        {
+            var gm = new GameObject("GameManager").AddComponent<GameManager>();
+            if (manager != "bare") gm.gameSceneData = new GameSceneDataScriptable { hoverDataScriptable = manager == "table" ? shared : null };
+        }
+
+        var go = new GameObject("SecondLocation");
+        go.SetActive(false);
+        new GameObject("Camera").Transform.SetParent(go.Transform, worldPositionStays: false);
+        go.Transform.Find("Camera")!.GameObject.AddComponent<Camera>();
+        var root = go.AddComponent<InteractiveSystem>();
+        if (ownTable) root.hoverDataScriptable = own;
+        go.SetActive(true);
+
+        Assert.Equal(expected, root.hoverDataScriptable?.Name);
     }
 
     [Fact]

@@ -248,6 +248,30 @@ public class ModeHandlerTests
         Assert.Equal(-50f, room.Root.cameraPosition.Z);
     }
 
+    [Fact]
+    public void PlayModeHandsItsPalettesToTheSceneBuilderWhileTheLocationIsShown()
+    {
+        SceneBuilder builder = null!;
+        var (room, play, _, _) = Room(before: r =>
+        {
+            var content = new ContentLibrary();
+            content.OpenAll();
+            AssetLoader.Library = content;
+            builder = new GameObject("SceneBuilder").AddComponent<SceneBuilder>();
+        });
+        using var _room = room;
+        Assert.NotNull(play.Palette);
+        Assert.NotNull(play.AnimationPaletteInstance);
+        Assert.Same(play.Palette, builder.characterPalette);
+        Assert.Same(play.AnimationPaletteInstance, builder.animationPalette);
+
+        var unload = room.Root.StartRoutine(room.Root.OnSceneUnload());
+        room.Step(5);
+        Assert.False(unload.IsRunning);
+        Assert.Null(builder.characterPalette);
+        Assert.Null(builder.animationPalette);
+    }
+
     // ---- papers ----
 
     private static IESkinnedBG Paper(Location room, string name, PaperSurface surface)

@@ -27,20 +27,41 @@ public class EntityTests
         Assert.Equal(overlap, c.IsOverlapAABB(a));
     }
 
-    [Fact]
-    public void EdgePlacementsUseTheBoxsHalfSizeAndItsUnscaledOffset()
+    // A 2 x 4 box at (1, 2, 3) with its offset, at a scale, placed for a size factor: each edge lands
+    // on 10 once the object has that size, and the other coordinates stay.
+    [Theory]
+    [InlineData(1f, 1f, 0.5f, 1f, 1f)]
+    [InlineData(1f, 1f, 0.5f, 1f, 0.5f)]
+    [InlineData(2f, 2f, 0f, 0f, 1f)]
+    [InlineData(2f, 2f, 0.5f, 1f, 1f)]
+    [InlineData(0.5f, 2f, -0.3f, 0.8f, 1f)]
+    [InlineData(-1f, 1f, 0.5f, 1f, 1f)]
+    [InlineData(1.5f, 1.5f, 0.5f, -1f, 0.5f)]
+    public void EdgePlacementsPutTheEdgeOnTheLineForAnyScaleAndOffset(float scaleX, float scaleY, float offsetX, float offsetY, float factor)
     {
         using var room = new Location();
-        var toy = room.Add<Toy>("Toy", new Vector2(1, 2), z: 3, size: new Vector2(2, 4), setup: t => t.GetComponent<PebbleTown.Platform.Physics.BoxCollider2D>()!.Offset = new Vector2(0.5f, 1f));
-        Assert.Equal(new Vector3(1, 10 + 2 - 1, 3), toy.PositionAfterSettingBottom(10));
-        Assert.Equal(new Vector3(1, 10 - 2 - 1, 3), toy.PositionAfterSettingTop(10));
-        Assert.Equal(new Vector3(10 + 1 - 0.5f, 2, 3), toy.PositionAfterSettingLeft(10));
-        Assert.Equal(new Vector3(10 - 1 - 0.5f, 2, 3), toy.PositionAfterSettingRight(10));
-        Assert.Equal(new Vector3(1, 10 + 1 - 1, 3), toy.PositionAfterSettingBottom(10, 0.5f));
+        var toy = room.Add<Toy>("Toy", new Vector2(1, 2), z: 3, size: new Vector2(2, 4), setup: t => t.GetComponent<PebbleTown.Platform.Physics.BoxCollider2D>()!.Offset = new Vector2(offsetX, offsetY));
+        var start = toy.Transform.Position;
+        var startScale = new Vector3(scaleX, scaleY, 1);
+        var edges = new (string Name, Func<IEntity, Vector3> Place, Func<IEntity, float> Edge, bool OnX)[]
+        {
+            ("bottom", e => e.PositionAfterSettingBottom(10, factor), e => e.Bottom, false),
+            ("top", e => e.PositionAfterSettingTop(10, factor), e => e.Top, false),
+            ("left", e => e.PositionAfterSettingLeft(10, factor), e => e.Left, true),
+            ("right", e => e.PositionAfterSettingRight(10, factor), e => e.Right, true),
+        };
+        foreach (var (name, place, edge, onX) in edges)
+        {
+            toy.Transform.Position = start;
+            toy.Transform.LocalScale = startScale;
+            var target = place(toy);
+            if (onX) Assert.Equal((start.Y, start.Z), (target.Y, target.Z));
+            else Assert.Equal((start.X, start.Z), (target.X, target.Z));
 
-        toy.Transform.LocalScale = new Vector3(2, 2, 1);
-        // Twice the size, but the offset is not scaled.
-        Assert.Equal(10 + 4 - 1, toy.PositionAfterSettingBottom(10).Y);
+            toy.Transform.LocalScale = startScale * new Vector3(factor, factor, 1);
+            toy.Transform.Position = target;
+            Assert.True(MathF.Abs(edge(toy) - 10f) < 1e-4f, $"the {name} edge ended at {edge(toy)}, not 10");
+        }
     }
 
     [Fact]

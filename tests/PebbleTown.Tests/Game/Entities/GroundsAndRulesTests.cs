@@ -86,6 +86,65 @@ public class GroundsAndRulesTests
         Assert.Equal(0f, toy.Transform.Position.Z, 3);
     }
 
+    [Theory]
+    [InlineData("table", "wrapper", false)]
+    [InlineData("table", "wrapperForTables", true)]
+    [InlineData("table", "withParts", false)]
+    [InlineData("table", "withPartsForTables", true)]
+    [InlineData("table", "plain", true)]
+    [InlineData("shelf", "wrapper", false)]
+    [InlineData("shelf", "wrapperForTables", true)]
+    [InlineData("shelf", "withParts", false)]
+    [InlineData("shelf", "withPartsForTables", true)]
+    [InlineData("shelfForWrappers", "wrapper", true)]
+    [InlineData("shelfForWrappers", "withParts", false)]
+    [InlineData("surface", "wrapper", false)]
+    [InlineData("surface", "wrapperForTables", true)]
+    [InlineData("surface", "withParts", false)]
+    [InlineData("surface", "withPartsForTables", true)]
+    [InlineData("surface", "plain", true)]
+    public void SurfacesTakeFurnitureOnlyWhenItIsMadeToStandOnOne(string holder, string piece, bool taken)
+    {
+        using var room = new Location();
+        room.Step();
+        IEGroundSurface surface = holder switch
+        {
+            "table" => room.Add<IETableTop>("top", new Vector2(0, 0), setup: t => (t.width, t.height, t.depth) = (4f, 2f, 2f)),
+            "surface" => room.Add<IEGroundSurface>("surface", new Vector2(0, 0), size: new Vector2(4, 2)),
+            _ => room.Add<IEShelf>("shelf", new Vector2(0, 0), setup: s =>
+            {
+                (s.width, s.height, s.depth, s.baseLine) = (4f, 2f, 2f, 0.5f);
+                s.handleWrapper = holder == "shelfForWrappers";
+            }),
+        };
+        var at = new Vector2(0, 1.5f);
+        IObject obj = piece switch
+        {
+            "wrapper" or "wrapperForTables" => room.Add<IOWrapper>("rack", at, setup: w => w.handleByTable = piece == "wrapperForTables"),
+            "withParts" or "withPartsForTables" => room.Add<IOSimpleAdvanced>("toyKitchen", at, setup: k => k.isHandleByTable = piece == "withPartsForTables"),
+            _ => room.Toy("cup", at),
+        };
+        Assert.Equal(taken, surface.OnHandleInteractee(obj));
+        room.Step(60);
+        Assert.Equal(taken, obj.Transform.Parent == surface.Transform);
+    }
+
+    [Fact]
+    public void ABandMeasuresDepthFromWhereItStandsNow()
+    {
+        using var room = new Location();
+        room.Step();
+        var top = room.Add<IETableTop>("top", new Vector2(0, 0), z: 2f, setup: t => (t.width, t.height, t.depth) = (4f, 2f, 2f));
+        Assert.Equal(0f, top.GetZOrder(top.Bottom), 3);
+        Assert.Equal(2f, top.GetZOrder(top.Top), 3);
+
+        // Carried nearer with the furniture it belongs to.
+        top.Transform.Position = new Vector3(3f, 1f, -4f);
+        Assert.Equal(-6f, top.GetZOrder(top.Bottom), 3);
+        Assert.Equal(-5f, top.GetZOrder(top.Bottom + 1f), 3);
+        Assert.Equal(-4f, top.GetZOrder(top.Top), 3);
+    }
+
     private static (Location room, Toy a, Toy b, IComboSystem combo, GameObject result) ComboRoom(bool secondRule = false)
     {
         var room = new Location(build: root =>

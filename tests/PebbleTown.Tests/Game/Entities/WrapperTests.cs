@@ -1,5 +1,6 @@
 using System.Numerics;
 using PebbleTown.Core;
+using PebbleTown.Decoration;
 using PebbleTown.Entities;
 using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
@@ -189,6 +190,47 @@ public sealed class WrapperTests
         room.Fingers.Press(1, new Vector2(held.X, held.Y - 1.5f));
         room.Step(2);
         Assert.False(dresser.Wrapper.IsSelected);
+    }
+
+    /// <summary>An open build palette down the room's right side (its left edge at x 6), as build mode shows it.</summary>
+    public static SceneCreatorPalette OpenPalette(Location room)
+    {
+        var palette = room.Add<SceneCreatorPalette>("BuildPalette", new Vector2(7.5f, 0), -5f, new Vector2(3, 10), room.Camera.Transform, bind: false);
+        palette.SetISystem(room.Root);
+        room.Root.creator.palette = palette;
+        palette.PreviousToggleState = State.Visible;
+        palette.TogglePalette(State.Visible);
+        return palette;
+    }
+
+    // A 4-wide dresser carried 1 to the right stays clear of the palette; carried to x 3.5 its right
+    // edge plus the margin reaches the palette's edge. A 2-wide lamp carried to 4.5 reaches it too.
+    [Theory]
+    [InlineData(false, -2f, false)]
+    [InlineData(false, 3.5f, true)]
+    [InlineData(true, -1f, false)]
+    [InlineData(true, 4.5f, true)]
+    public void CarriedOverTheOpenBuildPaletteItHidesItAndTheDropBringsItBack(bool ceiling, float toX, bool hides)
+    {
+        using var room = new Location(record: """{"createMode": true}""");
+        IOWrapper piece = ceiling
+            ? room.Add<IOCeilingMountWrapper>("Lamp", new Vector2(0, 3), 0f, new Vector2(2, 1))
+            : new Dresser(room).Wrapper;
+        var palette = OpenPalette(room);
+        room.Step(2);
+        var grip = ceiling ? new Vector2(0, 3) : new Vector2(-3, -2.5f);
+
+        room.Fingers.Press(0, grip);
+        room.Step(1);
+        Assert.True(piece.IsSelected);
+        Carry(room, grip, new Vector2(toX, grip.Y));
+        Assert.True(piece.IsSelected);
+        Assert.Equal(hides ? State.Hidden : State.Visible, palette.IsShowing);
+
+        room.Fingers.Release(0);
+        room.Step(3);
+        Assert.False(piece.IsSelected);
+        Assert.Equal(State.Visible, palette.IsShowing);
     }
 
     [Fact]

@@ -123,6 +123,40 @@ public sealed class TownTests
         { "LoadSceneSelection", "TownHandlerSelection", """{"nextSceneType":"SCENE_SELECTION","slotID":"premade_rooms/"}""", GameManager.SceneType.SCENE_SELECTION, "Category_Name=TownHandlerSelection_PR", "" },
     };
 
+    /// <summary>A slot that counts how often it was switched on and off.</summary>
+    private sealed class CountingSlot : TownBuildingSelector
+    {
+        public int enables, disables;
+
+        protected override void OnEnable()
+        {
+            enables++;
+            base.OnEnable();
+        }
+
+        protected override void OnDisable()
+        {
+            disables++;
+            base.OnDisable();
+        }
+    }
+
+    // "Room" is a scene of the test host, "NoSuchRoom" is not; a blank slot names none.
+    [Theory]
+    [InlineData(TownNames.Blank, "", true)]
+    [InlineData(TownNames.Blank, "NoSuchRoom", true)]
+    [InlineData(TownNames.Larkholm, "Room", true)]
+    [InlineData(TownNames.Larkholm, "NoSuchRoom", false)]
+    public void ABlankSlotIsNeverSwitchedOffForItsMissingSceneAndAFilledOneHidesWithoutItsRoom(TownNames town, string scene, bool shown)
+    {
+        using var log = Log.Capture();
+        using var room = new PebbleTown.Tests.Game.Entities.Location();
+        var slot = room.Add<CountingSlot>("Slot", new Vector2(0, 0), setup: s => (s.townNames, s.sceneName) = (town, scene), bind: false);
+        Assert.Equal(shown, slot.GameObject.ActiveSelf);
+        Assert.Equal((shown ? 1 : 0, 0), (slot.enables, slot.disables));
+        Assert.Equal(!shown, log.Contains($"{scene} Not Added"));
+    }
+
     [Theory]
     [MemberData(nameof(Openers))]
     public void TheTownChoosersOpenersWriteTheirRecordInOrder(string opener, string scene, string record, GameManager.SceneType type, string analytics, string townType)
