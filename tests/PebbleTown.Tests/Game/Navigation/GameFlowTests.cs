@@ -175,6 +175,18 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheGameManagerOfTheStartUpHoldsTheHoverTableEveryRoomShares()
+    {
+        Boot();
+        Settled("DeziScreen");
+        var table = GameManager.instance!.gameSceneData?.hoverDataScriptable;
+        Assert.NotNull(table);
+        Assert.Contains((int)PebbleTown.Entities.ID.HoverID.DrawingBoard, table.GetInteractorsID(PebbleTown.Entities.ID.HoverID.Crayon));
+        Assert.Contains((int)PebbleTown.Entities.ID.HoverID.TargetPractice, table.GetInteractorsID(PebbleTown.Entities.ID.HoverID.Gun));
+        Assert.Empty(_log.Problems);
+    }
+
+    [Fact]
     public void TheGardenSignLeadsToTheSandboxAndBackReturnsToTheTownStillPremade()
     {
         Boot();
