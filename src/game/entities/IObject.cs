@@ -412,6 +412,7 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
 
         var root = BoundSystem;
         IEntity? floor = null;
+        List<IEntity>? walls = null;
         foreach (var x in GetCastedInteractors())
         {
             // The floor band lies under everything standing on it: what stands there (a basket, a
@@ -419,6 +420,12 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
             if (floor == null && root != null && ReferenceEquals(x, root.mainGround) && onReleaseFilter.IsMatch(x.id))
             {
                 floor = x;
+                continue;
+            }
+            // The back walls stand behind everything too: what stands in front of them is asked first.
+            if ((x is IEWall and not IETable) || x is SideWall)
+            {
+                (walls ??= new List<IEntity>()).Add(x);
                 continue;
             }
             if (onReleaseFilter.IsMatch(x.id) && OnHandleInteractor(x))
@@ -441,6 +448,15 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
             if (root?.mergerSystem is { } merger && merger.IsAlive && merger.OnMergerSystem(this, x) != null)
             {
                 HandledBy(x);
+                return;
+            }
+        }
+
+        foreach (var wall in walls ?? [])
+        {
+            if (wall.IsAlive && onReleaseFilter.IsMatch(wall.id) && OnHandleInteractor(wall))
+            {
+                HandledBy(wall);
                 return;
             }
         }
