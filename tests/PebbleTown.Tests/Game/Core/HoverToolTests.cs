@@ -7,16 +7,12 @@ using PebbleTown.Platform.Animation;
 using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
-using PebbleTown.Platform.Events;
-using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Input;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Mathematics;
 using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 using PebbleTown.Tests.Game.Entities;
-using PebbleTown.Tests.Platform.Storage;
-using EnginePointer = PebbleTown.Platform.Input.PointerEvent;
 
 namespace PebbleTown.Tests.Game.Core;
 
@@ -546,77 +542,27 @@ public sealed class HoverToolTests
 /// <summary>The shipped tool bench, opened as --scene opens it: every bundle open, the room built from its packed file.</summary>
 public sealed class ToolBenchTests : IDisposable
 {
-    private readonly GameHost _host = new(21);
-    private readonly Log.LogCapture _log = Log.Capture();
-    private readonly TempFolder _store = new();
-    private readonly InteractiveSystem _root;
+    private readonly ShippedRoom _room = new("ToolBench", seed: 21, waitFrames: 40);
 
-    public ToolBenchTests()
-    {
-        _host.MakeCurrent();
-        StorageManager.Init(_store.Path);
-        var content = new ContentLibrary();
-        content.OpenAll();
-        content.RegisterScenes(_host.Scenes);
-        AssetLoader.Library = content;
-        _host.Scenes.LoadScene("ToolBench");
-        Step(1);
-        _root = _host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
-        for (int i = 0; i < 40 && !_root.locationReady; i++) Step(1);
-        Assert.True(_root.locationReady, "the tool bench was not built within 40 frames");
-    }
+    public void Dispose() => _room.Dispose();
 
-    public void Dispose()
-    {
-        _host.Quit();
-        _log.Dispose();
-        _store.Dispose();
-    }
+    private T One<T>() where T : Component => _room.One<T>();
 
-    private void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    private T One<T>() where T : Component
-    {
-        var found = _root.GetComponentsInChildren<T>(includeInactive: false);
-        Assert.Single(found);
-        return found[0];
-    }
-
-    private IOHover ToolNamed(string name) => _root.GetComponentsInChildren<IOHover>().Single(t => t.Name == name);
-
-    private Vector2 Screen(Vector2 world)
-    {
-        var s = _root.Camera!.WorldToScreenPoint(new Vector3(world, 0));
-        return new Vector2(s.X, s.Y);
-    }
-
-    private void Send(PointerPhase phase, Vector2 world, Vector2 delta = default) =>
-        EventSystem.For(_host).Process(new EnginePointer(phase, Screen(world), delta, 0));
+    private IOHover ToolNamed(string name) => _room.Root.GetComponentsInChildren<IOHover>().Single(t => t.Name == name);
 
     /// <summary>Picks the tool up at its middle and carries the finger in even steps to the point, a frame each.</summary>
     private Vector2 Carry(IOHover tool, Vector2 to, int steps = 30)
     {
         var from = new Vector2(tool.Transform.Position.X, tool.Transform.Position.Y);
-        Send(PointerPhase.Press, from);
-        Step(1);
-        var finger = from;
-        for (int i = 1; i <= steps; i++)
-        {
-            var next = Vector2.Lerp(from, to, i / (float)steps);
-            Send(PointerPhase.Drag, next, Screen(next) - Screen(finger));
-            finger = next;
-            Step(1);
-        }
-        return finger;
+        _room.Send(PointerPhase.Press, from);
+        _room.Step(1);
+        return _room.Carry(from, to, steps);
     }
 
     [Fact]
     public void TheBenchOpensWithItsToolsSetUpAndNoContentProblems()
     {
-        Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning && !e.Message.Contains("sound device"));
+        Assert.DoesNotContain(_room.Log.Entries, e => e.Level >= LogLevel.Warning && !e.Message.Contains("sound device"));
         var crayon = ToolNamed("Crayon");
         var pistol = ToolNamed("Pistol");
         Assert.Equal(ID.HoverID.Crayon, crayon.entityID);
@@ -635,20 +581,20 @@ public sealed class ToolBenchTests : IDisposable
         var pistol = ToolNamed("Pistol");
         var target = One<IOTargetPractice>();
         var finger = Carry(pistol, new Vector2(target.Transform.Position.X, target.Transform.Position.Y - 1.1f));
-        Step(20);
+        _room.Step(20);
         Assert.Same(target, pistol.HoverInteractor);
         var animator = pistol.GetComponent<Animator>()!;
         Assert.True(animator.IsInState("anim1"));
-        Step(60);
+        _room.Step(60);
         Assert.InRange(target.hits, 2, 4);
         Assert.True(target.animator!.IsInState("anim1"));
 
-        Send(PointerPhase.Drag, finger + new Vector2(-6, 0), Screen(finger + new Vector2(-6, 0)) - Screen(finger));
-        Step(30);
+        _room.Send(PointerPhase.Drag, finger + new Vector2(-6, 0), _room.Screen(finger + new Vector2(-6, 0)) - _room.Screen(finger));
+        _room.Step(30);
         Assert.Null(pistol.HoverInteractor);
         Assert.True(animator.IsInState("anim0"));
         int hits = target.hits;
-        Step(60);
+        _room.Step(60);
         Assert.Equal(hits, target.hits);
     }
 
@@ -661,17 +607,17 @@ public sealed class ToolBenchTests : IDisposable
         // The finger goes so far below the board's left part that the crayon's tip, lifted above it, is on the sheet.
         var start = new Vector2(b.X - 1.5f, b.Y - 1.1f);
         var finger = Carry(crayon, start);
-        Step(40);
+        _room.Step(40);
         Assert.Same(board, crayon.HoverInteractor);
         int before = board.paintedPoints.Count;
         for (int i = 1; i <= 30; i++)
         {
             var next = start + new Vector2(0.1f * i, 0);
-            Send(PointerPhase.Drag, next, Screen(next) - Screen(finger));
+            _room.Send(PointerPhase.Drag, next, _room.Screen(next) - _room.Screen(finger));
             finger = next;
-            Step(1);
+            _room.Step(1);
         }
-        Step(20);
+        _room.Step(20);
         Assert.True(board.paintedPoints.Count - before >= 50, $"{board.paintedPoints.Count - before} stamps");
         var canvas = board.Canvas!;
         int red = 0;

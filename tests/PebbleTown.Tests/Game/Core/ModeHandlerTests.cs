@@ -1,19 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using PebbleTown.Characters;
 using PebbleTown.Core;
 using PebbleTown.Decoration;
 using PebbleTown.Entities;
 using PebbleTown.Platform.Content;
-using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
-using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
-using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 using PebbleTown.Tests.Game.Entities;
-using PebbleTown.Tests.Platform.Storage;
 
 namespace PebbleTown.Tests.Game.Core;
 
@@ -330,42 +325,19 @@ public class ModeHandlerTests
 /// <summary>The shipped rooms of the mode handlers, opened directly as the window's --scene does.</summary>
 public sealed class ModeRoomTests : IDisposable
 {
-    private readonly GameHost _host = new(12);
-    private readonly Log.LogCapture _log = Log.Capture();
-    private readonly TempFolder _store = new();
-    private InteractiveSystem _root = null!;
+    private ShippedRoom? _room;
 
-    public ModeRoomTests() => _host.MakeCurrent();
+    private ShippedRoom Room => _room ?? throw new InvalidOperationException("no room is open yet");
 
-    public void Dispose()
-    {
-        _host.Quit();
-        _log.Dispose();
-        _store.Dispose();
-    }
+    public void Dispose() => _room?.Dispose();
 
-    private void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
+    /// <summary>The first call opens the room on a fresh host; later ones go on to the next room on that host.</summary>
     private InteractiveSystem Open(string scene)
     {
-        if (AssetLoader.Library == null)
-        {
-            var content = new ContentLibrary();
-            content.OpenAll();
-            content.RegisterScenes(_host.Scenes);
-            AssetLoader.Library = content;
-            StorageManager.Init(_store.Path);
-        }
-        _host.Scenes.LoadScene(scene);
-        Step(1);
-        _root = _host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
-        for (int i = 0; i < 40 && !_root.locationReady; i++) Step(1);
-        Assert.True(_root.locationReady, $"{scene} was not rebuilt within 40 frames");
-        Step(2);
-        return _root;
+        if (_room == null) _room = new ShippedRoom(scene, seed: 12, waitFrames: 40);
+        else _room.Open(scene);
+        _room.Step(2);
+        return _room.Root;
     }
 
     [Theory]
@@ -376,7 +348,7 @@ public sealed class ModeRoomTests : IDisposable
     public void EachRoomOpensInPlayModeWithItsPalettesAndNoContentProblems(string scene, bool playOnly)
     {
         var root = Open(scene);
-        Assert.Empty(_log.Problems);
+        Assert.Empty(Room.Log.Problems);
         Assert.True(root.IsPlayMode());
         Assert.Equal(playOnly, root.OnlyPlayMode);
         Assert.Equal($"premade_rooms/{scene}", root.sceneId);
@@ -415,7 +387,7 @@ public sealed class ModeRoomTests : IDisposable
         Assert.Equal(15.4f, toys["Drum"].Bottom, 1);
 
         scroller.SetMultilevelIndex(2, false);
-        Step(90);
+        Room.Step(90);
         Assert.Equal(18.9f, root.cameraPosition.Y, 1);
     }
 
@@ -432,10 +404,10 @@ public sealed class ModeRoomTests : IDisposable
         var far = parallax.layerTransforms[0]!;
         float farStart = far.Position.X;
         scroller.targetPosition.X = 0f;
-        Step(3);
+        Room.Step(3);
         // Half-way up the slope between (-4, -5.5) and (4, -2.5).
         Assert.Equal(-4f, root.cameraPosition.Y, 2);
-        Step(1);
+        Room.Step(1);
         Assert.Equal(farStart + 0.8f * (0f - -10.85f), far.Position.X, 2);
     }
 
@@ -444,7 +416,7 @@ public sealed class ModeRoomTests : IDisposable
     {
         var root = Open("PebbleLoft");
         root.creator.Palette!.TogglePaletteButton();
-        Step(40);
+        Room.Step(40);
         Assert.True(root.IsCreateMode());
         Assert.Equal(State.Visible, root.creator.Palette.IsShowing);
 
@@ -456,18 +428,18 @@ public sealed class ModeRoomTests : IDisposable
         var bgs = root.creator.GetSkinnedBgs();
         Assert.All(bgs.Where(b => b!.surface == PaperSurface.Wall), b => Assert.Equal(dots.spriteGuid, b!.spriteGuid));
         Assert.All(bgs.Where(b => b!.surface == PaperSurface.Floor), b => Assert.Equal(tiles.spriteGuid, b!.spriteGuid));
-        _host.Pause(true);
-        _host.Pause(false);
+        Room.Host.Pause(true);
+        Room.Host.Pause(false);
 
-        _host.Scenes.LoadScene("ReadingNook");
-        Step(3);
+        Room.Host.Scenes.LoadScene("ReadingNook");
+        Room.Step(3);
         var back = Open("PebbleLoft");
         Assert.NotSame(root, back);
         var papers = back.creator.GetSkinnedBgs().ToDictionary(b => b!.Name, b => b!.spriteGuid);
         Assert.Equal(dots.spriteGuid, papers["Wall1"]);
         Assert.Equal(dots.spriteGuid, papers["Wall2"]);
         Assert.Equal(tiles.spriteGuid, papers["Floor1"]);
-        Assert.Empty(_log.Problems);
+        Assert.Empty(Room.Log.Problems);
     }
 
     [Fact]

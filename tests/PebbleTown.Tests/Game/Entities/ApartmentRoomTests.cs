@@ -1,7 +1,6 @@
 using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Entities;
-using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Tests.Platform.Storage;
@@ -11,36 +10,19 @@ namespace PebbleTown.Tests.Game.Entities;
 /// <summary>The shipped apartment, opened directly as the window's --scene does, on a store that may outlive one opening.</summary>
 public sealed class ApartmentRoom : IDisposable
 {
-    public readonly GameHost Host = new(13);
-    public readonly Log.LogCapture Log = PebbleTown.Platform.Diagnostics.Log.Capture();
-    public readonly InteractiveSystem Root;
+    public readonly ShippedRoom Room;
 
-    public ApartmentRoom(string store)
-    {
-        Host.MakeCurrent();
-        var content = new ContentLibrary();
-        content.OpenAll();
-        content.RegisterScenes(Host.Scenes);
-        AssetLoader.Library = content;
-        StorageManager.Init(store);
-        Host.Scenes.LoadScene("Apartment");
-        Step(1);
-        Root = Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
-        for (int i = 0; i < 40 && !Root.locationReady; i++) Step(1);
-        Assert.True(Root.locationReady, "the apartment was not rebuilt within 40 frames");
-    }
+    public ApartmentRoom(string store) => Room = new ShippedRoom("Apartment", seed: 13, store: store, waitFrames: 40);
 
-    public void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(1 / 60.0);
-    }
+    public GameHost Host => Room.Host;
 
-    public T One<T>(string? name = null) where T : PebbleTown.Platform.Core.Component
-    {
-        var found = Root.GetComponentsInChildren<T>(includeInactive: false).Where(o => name == null || o.GameObject.Name == name).ToArray();
-        Assert.True(found.Length == 1, $"{found.Length} {typeof(T).Name} '{name}' in the apartment");
-        return found[0];
-    }
+    public Log.LogCapture Log => Room.Log;
+
+    public InteractiveSystem Root => Room.Root;
+
+    public void Step(int frames) => Room.Step(frames);
+
+    public T One<T>(string? name = null) where T : PebbleTown.Platform.Core.Component => Room.One<T>(name);
 
     public IOSimple[] Boxes => Root.GetComponentsInChildren<IOSimple>(includeInactive: false).Where(o => o.Name == "Box").ToArray();
 
@@ -53,11 +35,7 @@ public sealed class ApartmentRoom : IDisposable
         Step(60);
     }
 
-    public void Dispose()
-    {
-        Host.Quit();
-        Log.Dispose();
-    }
+    public void Dispose() => Room.Dispose();
 }
 
 public sealed class ApartmentRoomTests : IDisposable

@@ -1,157 +1,16 @@
-using System.Numerics;
-using PebbleTown.Core;
 using PebbleTown.Entities;
-using PebbleTown.Platform.Content;
-using PebbleTown.Platform.Core;
-using PebbleTown.Platform.Diagnostics;
-using PebbleTown.Platform.Events;
-using PebbleTown.Platform.Hosting;
-using PebbleTown.Platform.Input;
-using PebbleTown.Platform.Json;
-using PebbleTown.Tests.Platform.Storage;
-using EnginePointer = PebbleTown.Platform.Input.PointerEvent;
 
 namespace PebbleTown.Tests.Game.Entities;
 
-/// <summary>
-/// The shipped kitchen, opened either directly (as --scene does: every bundle open, no content loader)
-/// or behind a content loader set up the way the start-up scene sets up its own.
-/// </summary>
-public sealed class KitchenRoom : IDisposable
-{
-    public readonly GameHost Host = new(12);
-    public readonly Log.LogCapture Log = PebbleTown.Platform.Diagnostics.Log.Capture();
-    private readonly TempFolder _store = new();
-    public readonly InteractiveSystem Root;
-
-    public KitchenRoom(bool throughLoader)
-    {
-        Host.MakeCurrent();
-        var content = new ContentLibrary();
-        StorageManager.Init(_store.Path);
-        if (throughLoader)
-        {
-            content.OpenBundle(GameStart.ScenesBundle);
-            content.OpenBundle(GameStart.StartupBundle);
-            AssetLoader.Library = content;
-            content.RegisterScenes(Host.Scenes);
-            var (bundles, tablePath) = StartupLoaderSettings();
-            var go = new GameObject("AssetLoader");
-            Obj.DontDestroyOnLoad(go);
-            var loader = go.AddComponent<AssetLoader>();
-            loader.requiredBundles = bundles;
-            loader.mergerDataAsset = content.LoadByPath<MergerScriptable>(tablePath);
-            loader.Init();
-            Step(2);
-            Assert.True(loader.AllBundlesLoaded);
-        }
-        else
-        {
-            content.OpenAll();
-            content.RegisterScenes(Host.Scenes);
-            AssetLoader.Library = content;
-        }
-
-        Host.Scenes.LoadScene("Kitchen");
-        Step(1);
-        Root = Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
-        for (int i = 0; i < 40 && !Root.locationReady; i++) Step(1);
-        Assert.True(Root.locationReady, "the kitchen was not rebuilt within 40 frames");
-    }
-
-    /// <summary>The required bundles and the merge table's path, as the start-up scene gives them to its loader.</summary>
-    public static (string[] bundles, string tablePath) StartupLoaderSettings()
-    {
-        var scene = JSON.Parse(File.ReadAllText(Path.Combine(ContentLibrary.DefaultRoot, "scenes", "SplashScreenWithVideo.json")));
-        var fields = FindComponent(scene["objects"], "AssetLoader") ?? throw new InvalidOperationException("the start-up scene has no AssetLoader");
-        var bundles = new List<string>();
-        for (int i = 0; i < fields["requiredBundles"].Count; i++) bundles.Add(fields["requiredBundles"][i].Value);
-        return (bundles.ToArray(), fields["mergerDataAsset"]["asset"].Value);
-    }
-
-    private static JSONNode? FindComponent(JSONNode objects, string type)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            var components = o["components"];
-            for (int c = 0; c < components.Count; c++)
-            {
-                if (components[c]["type"].Value == type) return components[c]["fields"];
-            }
-            if (FindComponent(o["children"], type) is { } found) return found;
-        }
-        return null;
-    }
-
-    public void Dispose()
-    {
-        Host.Quit();
-        Log.Dispose();
-        _store.Dispose();
-    }
-
-    public void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(1 / 60.0);
-    }
-
-    /// <summary>The one active object of that name in the room, registered or just made.</summary>
-    public IObject Object(string name)
-    {
-        var found = Root.GetComponentsInChildren<IObject>(includeInactive: false).Where(o => o.Name == name && o.GameObject.ActiveInHierarchy).ToArray();
-        Assert.True(found.Length == 1, $"{found.Length} active '{name}' in the room: " +
-            string.Join(", ", Root.GetComponentsInChildren<IObject>(includeInactive: true).Select(o => $"{o.Name}@{o.Transform.Position}{(o.GameObject.ActiveInHierarchy ? "" : " (inactive)")}")));
-        return found[0];
-    }
-
-    private Vector2 Screen(Vector2 world)
-    {
-        var s = Root.Camera!.WorldToScreenPoint(new Vector3(world, 0));
-        return new Vector2(s.X, s.Y);
-    }
-
-    private void Send(PointerPhase phase, Vector2 world, Vector2 delta = default) =>
-        EventSystem.For(Host).Process(new EnginePointer(phase, Screen(world), delta, 0));
-
-    /// <summary>
-    /// Picks the object up, carries it until its bottom lies just over the other one's bottom and lets
-    /// go. A held object rides above the finger, so the last stretch corrects for that lift.
-    /// </summary>
-    public void Drop(IObject dragged, IObject onto)
-    {
-        var grip = new Vector2(dragged.Transform.Position.X, dragged.Bottom + 0.2f);
-        Send(PointerPhase.Press, grip);
-        Step(1);
-        var finger = Carry(grip, new Vector2(onto.Transform.Position.X, onto.Bottom + 0.2f));
-        Step(30);
-        var lift = new Vector2(dragged.Transform.Position.X, dragged.Bottom) - finger;
-        finger = Carry(finger, new Vector2(onto.Transform.Position.X, onto.Bottom + 0.1f) - lift);
-        Step(30);
-        Send(PointerPhase.Release, finger);
-        Step(5);
-    }
-
-    private Vector2 Carry(Vector2 from, Vector2 to)
-    {
-        var finger = from;
-        for (int i = 1; i <= 20; i++)
-        {
-            var next = Vector2.Lerp(from, to, i / 20f);
-            Send(PointerPhase.Drag, next, Screen(next) - Screen(finger));
-            finger = next;
-            Step(1);
-        }
-        return finger;
-    }
-}
-
 public sealed class KitchenRoomTests
 {
+    /// <summary>The shipped kitchen, opened directly or behind a loader set up as the start-up scene sets up its own.</summary>
+    private static ShippedRoom Kitchen(bool throughLoader) => new("Kitchen", seed: 12, throughLoader: throughLoader, waitFrames: 40);
+
     [Fact]
     public void TheKitchenOpensWithItsFoodsOnTheirSurfacesAndNoContentProblems()
     {
-        using var room = new KitchenRoom(throughLoader: false);
+        using var room = Kitchen(throughLoader: false);
         Assert.Empty(room.Log.Problems);
         Assert.True(room.Root.IsPlayMode());
 
@@ -185,7 +44,7 @@ public sealed class KitchenRoomTests
     [InlineData("Cheese", "Bread")]
     public void BreadAndCheeseMakeASandwichWhereTheReceivingOneStood(string dropped, string receiving)
     {
-        using var room = new KitchenRoom(throughLoader: false);
+        using var room = Kitchen(throughLoader: false);
         var a = room.Object(dropped);
         var b = room.Object(receiving);
         var at = b.Transform.LocalPosition;
@@ -214,7 +73,7 @@ public sealed class KitchenRoomTests
     [InlineData("Apple", "Cheese", null)]
     public void TheMergeTableOfTheStartUpLoaderMergesTheKitchensPairs(string dropped, string receiving, string? made)
     {
-        using var room = new KitchenRoom(throughLoader: true);
+        using var room = Kitchen(throughLoader: true);
         var a = room.Object(dropped);
         var b = room.Object(receiving);
         var at = b.Transform.Position;
@@ -240,7 +99,7 @@ public sealed class KitchenRoomTests
     [Fact]
     public void ABunCarriedOntoThePattyOnTheCounterMergesIntoABurger()
     {
-        using var room = new KitchenRoom(throughLoader: true);
+        using var room = Kitchen(throughLoader: true);
         var bun = room.Object("Bun");
         var patty = room.Object("Patty");
         room.Drop(bun, patty);

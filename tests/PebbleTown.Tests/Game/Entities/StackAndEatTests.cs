@@ -1,87 +1,10 @@
 using System.Numerics;
-using PebbleTown.Core;
 using PebbleTown.Entities;
-using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
-using PebbleTown.Platform.Diagnostics;
-using PebbleTown.Platform.Events;
 using PebbleTown.Platform.Graphics;
-using PebbleTown.Platform.Hosting;
-using PebbleTown.Platform.Input;
-using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Rendering;
-using PebbleTown.Tests.Platform.Storage;
-using EnginePointer = PebbleTown.Platform.Input.PointerEvent;
 
 namespace PebbleTown.Tests.Game.Entities;
-
-/// <summary>A shipped room opened as --scene opens it (every bundle open), with its own store and log.</summary>
-public sealed class ShippedRoom : IDisposable
-{
-    public readonly GameHost Host = new(21);
-    public readonly Log.LogCapture Log = PebbleTown.Platform.Diagnostics.Log.Capture();
-    private readonly TempFolder _store = new();
-    private readonly string _scene;
-    public InteractiveSystem Root = null!;
-
-    public ShippedRoom(string scene)
-    {
-        _scene = scene;
-        Host.MakeCurrent();
-        var content = new ContentLibrary();
-        StorageManager.Init(_store.Path);
-        content.OpenAll();
-        content.RegisterScenes(Host.Scenes);
-        AssetLoader.Library = content;
-        Open();
-    }
-
-    /// <summary>Loads the room (again) and waits until it is rebuilt from its file.</summary>
-    public void Open()
-    {
-        Host.Scenes.LoadScene(_scene);
-        Step(1);
-        Root = Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
-        for (int i = 0; i < 60 && !Root.locationReady; i++) Step(1);
-        Assert.True(Root.locationReady, $"{_scene} was not rebuilt within 60 frames");
-    }
-
-    /// <summary>Writes the room as leaving it would, then opens it again from that file.</summary>
-    public JSONObject SaveAndReopen()
-    {
-        var data = Root.ExportJSON();
-        Root.gameplay.AddSceneItems(data);
-        Assert.True(Root.SaveAll(data), $"{_scene} was not written");
-        Open();
-        return data;
-    }
-
-    public void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(1 / 60.0);
-    }
-
-    public T[] All<T>() where T : IEntity =>
-        Root.GetComponentsInChildren<T>(includeInactive: false).Where(o => o.GameObject.ActiveInHierarchy).ToArray();
-
-    /// <summary>A quick tap of one finger at a world point, through the event system.</summary>
-    public void Tap(Vector2 world)
-    {
-        var s = Root.Camera!.WorldToScreenPoint(new Vector3(world, 0));
-        var screen = new Vector2(s.X, s.Y);
-        EventSystem.For(Host).Process(new EnginePointer(PointerPhase.Press, screen, Vector2.Zero, 0));
-        Step(2);
-        EventSystem.For(Host).Process(new EnginePointer(PointerPhase.Release, screen, Vector2.Zero, 0));
-        Step(2);
-    }
-
-    public void Dispose()
-    {
-        Host.Quit();
-        Log.Dispose();
-        _store.Dispose();
-    }
-}
 
 public sealed class StackAndEatTests
 {

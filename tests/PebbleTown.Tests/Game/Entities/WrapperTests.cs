@@ -2,8 +2,6 @@ using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Decoration;
 using PebbleTown.Entities;
-using PebbleTown.Platform.Content;
-using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Json;
@@ -351,55 +349,29 @@ public sealed class SimpleAdvancedTests
 }
 
 /// <summary>
-/// The shipped furniture check room, opened directly (every bundle open, no content loader) on its
-/// own host with a file store in the given folder, so two visits with one folder see each other's files.
+/// The shipped furniture check room on a file store in the given folder, so two visits with one folder
+/// see each other's files; a stored file for the room may be put there before it opens.
 /// </summary>
 public sealed class FurnitureRoom : IDisposable
 {
     public const string FileName = "premade_rooms/FurnitureTest.json";
-    public readonly GameHost Host = new(14);
-    public readonly Log.LogCapture Log = PebbleTown.Platform.Diagnostics.Log.Capture();
-    public readonly InteractiveSystem Root;
+    public readonly ShippedRoom Room;
 
     public FurnitureRoom(string store, string? storedFile = null, bool throughLoader = false)
     {
-        Host.MakeCurrent();
-        StorageManager.Init(store);
         if (storedFile != null)
         {
             Directory.CreateDirectory(Path.Combine(store, "premade_rooms"));
             File.WriteAllText(Path.Combine(store, FileName), storedFile);
         }
-        var content = new ContentLibrary();
-        if (throughLoader)
-        {
-            // Only the bundles the start-up scene's loader asks for, as a town visit opens them.
-            content.OpenBundle(GameStart.ScenesBundle);
-            content.OpenBundle(GameStart.StartupBundle);
-            AssetLoader.Library = content;
-            content.RegisterScenes(Host.Scenes);
-            var (bundles, tablePath) = KitchenRoom.StartupLoaderSettings();
-            var go = new GameObject("AssetLoader");
-            Obj.DontDestroyOnLoad(go);
-            var loader = go.AddComponent<AssetLoader>();
-            loader.requiredBundles = bundles;
-            loader.mergerDataAsset = content.LoadByPath<MergerScriptable>(tablePath);
-            loader.Init();
-            Step(2);
-            Assert.True(loader.AllBundlesLoaded);
-        }
-        else
-        {
-            content.OpenAll();
-            content.RegisterScenes(Host.Scenes);
-            AssetLoader.Library = content;
-        }
-        Host.Scenes.LoadScene("FurnitureTest");
-        Step(1);
-        Root = Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
-        for (int i = 0; i < 40 && !Root.locationReady; i++) Step(1);
-        Assert.True(Root.locationReady, "the furniture room was not rebuilt within 40 frames");
+        Room = new ShippedRoom("FurnitureTest", seed: 14, throughLoader: throughLoader, store: store, waitFrames: 40);
     }
+
+    public GameHost Host => Room.Host;
+
+    public Log.LogCapture Log => Room.Log;
+
+    public InteractiveSystem Root => Room.Root;
 
     public IOWrapper Dresser => Root.GetComponentsInChildren<IOWrapper>(includeInactive: false).Single();
 
@@ -409,24 +381,12 @@ public sealed class FurnitureRoom : IDisposable
 
     public T Part<T>() where T : IEntity => Dresser.entities.OfType<T>().Single();
 
-    public void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) Host.Step(1 / 60.0);
-    }
+    public void Step(int frames) => Room.Step(frames);
 
     /// <summary>Leaves the room as a scene change would: its file is written.</summary>
-    public void Unload()
-    {
-        var unload = Root.StartRoutine(Root.OnSceneUnload());
-        for (int i = 0; i < 10 && unload.IsRunning; i++) Step(1);
-        Assert.False(unload.IsRunning);
-    }
+    public void Unload() => Room.Unload();
 
-    public void Dispose()
-    {
-        Host.Quit();
-        Log.Dispose();
-    }
+    public void Dispose() => Room.Dispose();
 }
 
 public sealed class FurnitureRoomTests
