@@ -4,6 +4,7 @@ using PebbleTown.Core;
 using PebbleTown.Decoration;
 using PebbleTown.Entities;
 using PebbleTown.Platform.Content;
+using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
