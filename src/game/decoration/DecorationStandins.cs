@@ -41,11 +41,21 @@ public class SceneCreatorPalette : IObject
         townName = town;
     }
 
-    /// <summary>Shows or hides the strip; only a shown strip blocks touches.</summary>
+    /// <summary>
+    /// Shows or hides the strip; only a shown strip blocks touches. A room with no papered backgrounds
+    /// gets no strip: its swatches would paper nothing.
+    /// </summary>
     public virtual void TogglePalette(State newState)
     {
         IsShowing = newState;
-        if (Obj.IsAlive(panel)) panel.SetActive(newState == State.Visible);
+        if (Obj.IsAlive(panel)) panel.SetActive(newState == State.Visible && RoomHasPapers());
+    }
+
+    private bool RoomHasPapers()
+    {
+        var root = BoundSystem ?? ISystem;
+        if (root?.creator == null) return true;
+        return root.creator.GetSkinnedBgs().Any(bg => bg != null && bg.IsAlive);
     }
 
     /// <summary>The mode button: opens the strip on the way into build mode, closes it on the way out, and toggles the mode.</summary>

@@ -452,4 +452,23 @@ public sealed class ModeRoomTests : IDisposable
         dots.OnPointerClick(null!);
         Assert.Equal(before, root.creator.GetSkinnedBgs().Select(b => b!.spriteGuid).ToArray());
     }
+
+    [Theory]
+    [InlineData("PebbleLoft", true)]
+    [InlineData("Kitchen", false)]
+    public void TheSwatchStripShowsInBuildModeOnlyInRoomsWithPapers(string scene, bool strip)
+    {
+        var root = Open(scene);
+        var palette = root.creator.Palette!;
+        palette.TogglePaletteButton();
+        Room.Step(40);
+        Assert.True(root.IsCreateMode());
+        Assert.Equal(State.Visible, palette.IsShowing);
+        Assert.Equal(strip, palette.panel!.ActiveSelf);
+
+        palette.TogglePaletteButton();
+        Room.Step(40);
+        Assert.True(root.IsPlayMode());
+        Assert.False(palette.panel.ActiveSelf);
+    }
 }
