@@ -245,6 +245,34 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(720, "PebbleTown_SelectionScene", "PR", TownType.PremadeTown)]
+    [InlineData(275, "TownHandlerSelection", "CR", TownType.CustomTown)]
+    public void BackFromATownLeftThroughADoorReachesTheTownChooserAndItsButtonsOpenEachTown(float x, string town, string kind, string slot)
+    {
+        Boot();
+        Settled("DeziScreen");
+        Step(40);
+        Tap(960, 580);
+        Settled("LevelSelectionScene");
+        Tap(500, 700);
+        Settled("PebbleTown_SelectionScene");
+        Tap(1332, 611);
+        Settled("Garden");
+        Tap(1748, 894);
+        Settled("Sandbox");
+        Back();
+        Settled("PebbleTown_SelectionScene");
+        Back();
+        Settled("TownHandler");
+
+        Tap(x, 540);
+        Settled(town);
+        Assert.Equal(kind, GameManager.instance!.Towntype);
+        Assert.Equal(slot, FZ_JSONHelper.GetSlotID(SceneBuilder.Instance!.currentConfigData));
+        Assert.Empty(_log.Problems);
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
     public void AConsentFormOnTheSplashIsAnsweredOnTheAlertScreenBeforeTheLogo(int button, bool adsOn)
