@@ -227,6 +227,64 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(500, "PebbleTown_SelectionScene", "PR", TownType.PremadeTown)]
+    [InlineData(1420, "TownHandlerSelection", "CR", TownType.CustomTown)]
+    public void ATownOnTheMapOpensThroughTheTownChooserSoTheTownsBadgesKnowItsKind(float x, string town, string kind, string slot)
+    {
+        Boot();
+        Settled("DeziScreen");
+        // A visit to the other kind of town first: the second choice must replace what it left.
+        GameManager.instance!.Towntype = kind == "PR" ? "CR" : "PR";
+        Step(40);
+        Tap(960, 580);
+        Settled("LevelSelectionScene");
+        Tap(x, 700);
+        Settled(town);
+        Assert.Equal(kind, GameManager.instance.Towntype);
+        Assert.Equal($$"""{"nextSceneType":"SCENE_SELECTION","slotID":"{{slot}}"}""", SceneBuilder.Instance!.currentConfigData!.ToString());
+        var items = _host.Scenes.ActiveScene.RootObjects.SelectMany(o => o.GetComponentsInChildren<SceneSelectionItem>(includeInactive: false)).ToArray();
+        Assert.NotEmpty(items);
+        foreach (var item in items)
+        {
+            var badge = item.PlayImage!.GetComponent<PebbleTown.Platform.Rendering.SpriteRenderer>()!;
+            Assert.Same(kind == "CR" ? item.build : item.play, badge.Sprite);
+        }
+
+        Back();
+        Settled("LevelSelectionScene");
+        Assert.Equal(new[] { "DeziScreen", "LevelSelectionScene" }, GameManager.instance.historyS.Names);
+        Assert.Empty(_log.Problems);
+    }
+
+    [Theory]
+    [InlineData(720, "PebbleTown_SelectionScene", "PR", TownType.PremadeTown)]
+    [InlineData(275, "TownHandlerSelection", "CR", TownType.CustomTown)]
+    public void BackFromATownLeftThroughADoorReachesTheTownChooserAndItsButtonsOpenEachTown(float x, string town, string kind, string slot)
+    {
+        Boot();
+        Settled("DeziScreen");
+        Step(40);
+        Tap(960, 580);
+        Settled("LevelSelectionScene");
+        Tap(500, 700);
+        Settled("PebbleTown_SelectionScene");
+        Tap(1332, 611);
+        Settled("Garden");
+        Tap(1748, 894);
+        Settled("Sandbox");
+        Back();
+        Settled("PebbleTown_SelectionScene");
+        Back();
+        Settled("TownHandler");
+
+        Tap(x, 540);
+        Settled(town);
+        Assert.Equal(kind, GameManager.instance!.Towntype);
+        Assert.Equal(slot, FZ_JSONHelper.GetSlotID(SceneBuilder.Instance!.currentConfigData));
+        Assert.Empty(_log.Problems);
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
     public void AConsentFormOnTheSplashIsAnsweredOnTheAlertScreenBeforeTheLogo(int button, bool adsOn)

@@ -1,0 +1,165 @@
+using PebbleTown.Core;
+using PebbleTown.Entities;
+using PebbleTown.Navigation;
+using PebbleTown.Platform.Content;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Hosting;
+using PebbleTown.Platform.Json;
+using PebbleTown.Tests.Game.Entities;
+using PebbleTown.Tests.Platform.Storage;
+
+namespace PebbleTown.Tests.Game.Navigation;
+
+/// <summary>One shipped scene opened directly, as the window's --scene does, on its own store.</summary>
+public sealed class OpenedScene : IDisposable
+{
+    public readonly GameHost Host = new(21);
+    public readonly Log.LogCapture Log = PebbleTown.Platform.Diagnostics.Log.Capture();
+    public readonly ContentLibrary Content = new();
+    public readonly InteractiveSystem Root;
+    private readonly TempFolder _store = new();
+
+    /// <param name="record">What the scene loader would hand a scene that waits for it.</param>
+    public OpenedScene(string scene, string? record = null)
+    {
+        Host.MakeCurrent();
+        Content.OpenAll();
+        Content.RegisterScenes(Host.Scenes);
+        AssetLoader.Library = Content;
+        StorageManager.Init(_store.Path);
+        Host.Scenes.LoadScene(scene);
+        Host.Step(1 / 60.0);
+        Root = Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
+        Assert.NotNull(Root);
+        Func<bool> ready = () => Root.locationReady;
+        if (!Root.playWithoutSceneLoader)
+        {
+            record ??= $$"""{"playMode":true,"sceneId":"premade_rooms/{{scene}}","slotID":"premade_rooms/","worldName":"{{scene}}","nextSceneType":"GAME_SCENE"}""";
+            // A map has no location file: it is ready when the loader's step is over.
+            var loading = Root.StartRoutine(Root.OnSceneLoaded(JSON.Parse(record)));
+            ready = () => loading.IsDone && (Root.locationReady || FZ_JSONHelper.GetSceneIDName(Root._configData) == null);
+        }
+        for (int i = 0; i < 40 && !ready(); i++) Host.Step(1 / 60.0);
+        Assert.True(ready(), $"{scene} was not ready within 40 frames");
+    }
+
+    public void Dispose()
+    {
+        Host.Quit();
+        Log.Dispose();
+        _store.Dispose();
+    }
+}
+
+/// <summary>The towns' buildings, the building chooser and the rooms they open, as shipped.</summary>
+public sealed class TownContentTests
+{
+    /// <summary>Every room a building of either town opens.</summary>
+    public static readonly string[] TownRooms =
+        ["Apartment", "Kitchen", "Garden", "Sandbox", "PebbleLoft", "Lighthouse", "Hillside", "ReadingNook"];
+
+    private const string PremadeMap = """{"nextSceneType":"SCENE_SELECTION","slotID":"premade_rooms/"}""";
+    private const string CustomMap = """{"nextSceneType":"SCENE_SELECTION","slotID":"custom_rooms/"}""";
+
+    public static TheoryData<string> Rooms => new(TownRooms);
+
+    private static void NamesARoomOfTheGame(OpenedScene opened, string owner, string sceneName, IslandNames island)
+    {
+        Assert.True(opened.Host.Scenes.IsInBuild(sceneName), $"{owner}: '{sceneName}' is not a scene of the game");
+        // The room loaded is the one named after the island, so the two must agree.
+        Assert.Equal(sceneName, island.ToString());
+    }
+
+    [Fact]
+    public void BothTownsAndTheChooserOfferEveryRoomAndEachBuildingNamesASceneOfTheGame()
+    {
+        using var town = new OpenedScene("PebbleTown_SelectionScene", PremadeMap);
+        Assert.Empty(town.Log.Problems);
+        var items = town.Root.GetComponentsInChildren<SceneSelectionItem>(includeInactive: true);
+        foreach (var item in items)
+        {
+            // An item whose scene is missing hides itself; every building of the town must stay.
+            Assert.True(item.GameObject.ActiveInHierarchy, $"{item.Name} is hidden");
+            NamesARoomOfTheGame(town, item.Name, item.sceneName, item.islandName);
+            Assert.False(item.createMode);
+            Assert.NotNull(item.PlayImage);
+        }
+        var chooser = town.Content.LoadByPath<TownSelectorScriptable>("data/town_buildings.json");
+        Assert.NotNull(chooser);
+        foreach (var building in chooser!.buildingData)
+        {
+            NamesARoomOfTheGame(town, "chooser", building.sceneName, building.islandName);
+            Assert.True(building.sprite != null, $"the chooser's {building.sceneName} has no picture");
+        }
+
+        Assert.Equal(TownRooms.Order(), items.Select(i => i.sceneName).Order());
+        Assert.Equal(TownRooms.Order(), chooser.buildingData.Select(b => b.sceneName).Order());
+    }
+
+    [Fact]
+    public void TheOwnBuiltTownOpensWithEveryBlankSlotTappable()
+    {
+        using var town = new OpenedScene("TownHandlerSelection", CustomMap);
+        Assert.Empty(town.Log.Problems);
+        var slots = town.Root.GetComponentsInChildren<TownBuildingSelector>(includeInactive: true);
+        Assert.NotEmpty(slots);
+        Assert.All(slots, s => Assert.True(s.GameObject.ActiveInHierarchy && s.MainCollider.Enabled, s.Name));
+    }
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public void EveryTownRoomOpensWithoutContentProblemsAndItsDoorsLeadToRoomsOfTheGame(string room)
+    {
+        using var opened = new OpenedScene(room);
+        Assert.Empty(opened.Log.Problems.Select(p => $"{room}: {p.Message}"));
+        foreach (var door in opened.Root.GetComponentsInChildren<LoadSceneOnTap>(includeInactive: true))
+        {
+            Assert.True(opened.Host.Scenes.IsInBuild(door.islandName.ToString()), $"{room}'s {door.Name} leads to '{door.islandName}'");
+            Assert.NotEqual(room, door.islandName.ToString());
+        }
+    }
+
+    [Theory]
+    [InlineData("PebbleLoft", IslandNames.ReadingNook)]
+    [InlineData("ReadingNook", IslandNames.PebbleLoft)]
+    [InlineData("Apartment", IslandNames.Kitchen)]
+    public void TheNewRoomsAndTheApartmentHaveASignpostToTheirSibling(string room, IslandNames sibling)
+    {
+        using var opened = new OpenedScene(room);
+        var doors = opened.Root.GetComponentsInChildren<LoadSceneOnTap>(includeInactive: false);
+        var door = Assert.Single(doors, d => d.islandName == sibling);
+        Assert.Equal(TownNames.Larkholm, door.townName);
+        // Under a plain holder, so the room file does not save it with the room's things.
+        Assert.Equal("Ways out", door.Transform.Parent!.GameObject.Name);
+        Assert.True(door.MainCollider.Enabled);
+    }
+}
+
+public sealed class ApartmentFurnitureTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    [Fact]
+    public void TheApartmentOpensWithItsKitchenSetDispenserAndTwoGlassesInTheFreeFloor()
+    {
+        using var room = new ApartmentRoom(_store.Path);
+        Assert.Empty(room.Log.Problems);
+
+        var set = room.One<IOWrapper>("KitchenSet");
+        Assert.NotNull(set.GetComponentInChildren<IETableTop>(includeInactive: false));
+        Assert.NotNull(set.GetComponentInChildren<IEShelf>(includeInactive: false));
+
+        var dispenser = room.One<IELiquidDispenser>("Dispenser");
+        Assert.Contains(dispenser, room.Root.gameplay.sceneItems);
+
+        var glasses = room.Root.GetComponentsInChildren<IOGlass>(includeInactive: false);
+        Assert.Equal(2, glasses.Length);
+        foreach (var thing in glasses.Cast<PebbleTown.Platform.Core.Component>().Append(dispenser))
+        {
+            var p = thing.Transform.Position;
+            Assert.True(p.X is >= 5f and <= 9.3f && p.Y is >= -11.6f and <= -7.6f, $"{thing.Name} at {p} is off the free floor");
+        }
+    }
+}
