@@ -84,12 +84,7 @@ public class IEWall : IEntity
             var entity = EntityOf(hit, interactee);
             if (entity == null) continue;
 
-            if (entity.id != ID.GROUND && interactee.onReleaseFilter.IsMatch(entity.id) && entity is IEGroundSurface surface
-                && surface.OnHandleInteracteeFromTop(interactee, new Vector3(hit.Point, 0f)))
-            {
-                Log.Info(interactee.Name + " handled by " + entity.Name);
-                return true;
-            }
+            if (HandToSurface(interactee, entity, hit.Point)) return true;
 
             if (interactee is not IOWrapper && entity is IOWrapper wrapper && wrapper.Bottom < Bottom && wrapper.Top > Bottom)
             {
@@ -107,6 +102,15 @@ public class IEWall : IEntity
         return true;
     }
 
+    // A surface below (a table top, a shelf, a counter; not the floor) that the object may go onto takes it from above.
+    private static bool HandToSurface(IObject interactee, IEntity entity, Vector2 point)
+    {
+        if (entity.id == ID.GROUND || !interactee.onReleaseFilter.IsMatch(entity.id) || entity is not IEGroundSurface surface) return false;
+        if (!surface.OnHandleInteracteeFromTop(interactee, new Vector3(point, 0f))) return false;
+        Log.Info(interactee.Name + " handled by " + entity.Name);
+        return true;
+    }
+
     /// <summary>Like <see cref="HandleGroundBelow(IObject)"/> with a given foot height; nothing calls it.</summary>
     public virtual bool HandleGroundBelow2(IObject interactee, float bt)
     {
@@ -116,12 +120,7 @@ public class IEWall : IEntity
             var hit = raycastHits[i];
             var entity = EntityOf(hit, interactee);
             if (entity == null) continue;
-            if (entity.id != ID.GROUND && interactee.onReleaseFilter.IsMatch(entity.id) && entity is IEGroundSurface surface
-                && surface.OnHandleInteracteeFromTop(interactee, new Vector3(hit.Point, 0f)))
-            {
-                Log.Info(interactee.Name + " handled by " + entity.Name);
-                return true;
-            }
+            if (HandToSurface(interactee, entity, hit.Point)) return true;
         }
         Log.Info("BT=" + bt);
         interactee.DropTo(bt, Position.Z - depth);
