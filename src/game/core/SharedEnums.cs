@@ -30,6 +30,7 @@ public enum IslandNames
     Lighthouse = 20,
     Hillside = 21,
     ReadingNook = 22,
+    Playroom = 23,
     CharacterCreator = 101,
     ObjectCreator = 104,
 }

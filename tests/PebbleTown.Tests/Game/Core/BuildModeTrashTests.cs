@@ -14,6 +14,11 @@ public sealed class BuildModeTrashTests
     [InlineData("PebbleLoft")]
     [InlineData("Kitchen")]
     [InlineData("Playroom")]
+    [InlineData("Apartment")]
+    [InlineData("Sandbox")]
+    [InlineData("Garden")]
+    [InlineData("ToolBench")]
+    [InlineData("FurnitureTest")]
     public void AToyCarriedOntoTheTrashCanInBuildModeIsThrownAway(string scene)
     {
         using var room = new ShippedRoom(scene);
@@ -23,7 +28,8 @@ public sealed class BuildModeTrashTests
         Assert.True(room.Root.IsCreateMode());
         var trash = room.One<IETrash>();
 
-        var toy = room.All<IOSimple>().First(t => !t.isStatic && t is not IOHover);
+        // A plain toy when the room has one; the tool bench has only its tools.
+        var toy = room.All<IOSimple>().Where(t => !t.isStatic).OrderBy(t => t is IOHover ? 1 : 0).ThenBy(t => t.Name, StringComparer.Ordinal).First();
         var grip = new Vector2(toy.Transform.Position.X, toy.Bottom + 0.2f);
         room.Send(PointerPhase.Press, grip);
         // Held a while, the can slides up into the view.

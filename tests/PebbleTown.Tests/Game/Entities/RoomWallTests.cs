@@ -1,6 +1,7 @@
 using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Entities;
+using PebbleTown.Navigation;
 
 namespace PebbleTown.Tests.Game.Entities;
 
@@ -14,7 +15,8 @@ public sealed class RoomWallTests
     private static IObject ToyOf(ShippedRoom room)
     {
         var movable = room.All<IObject>()
-            .Where(o => !o.isStatic && !o.isWallMount && o is not IOWrapper && o is not IOSimpleTap)
+            // Signposts and portals are fixed ways out, not toys.
+            .Where(o => !o.isStatic && !o.isWallMount && o is not IOWrapper && o is not IOSimpleTap && o is not LoadSceneOnTap && o is not Portal)
             .OrderBy(o => o is IOHover ? 2 : o is IOStack ? 1 : 0).ThenBy(o => o.Name, StringComparer.Ordinal)
             .ToArray();
         Assert.True(movable.Length > 0, "the room has no movable toy");
@@ -47,6 +49,11 @@ public sealed class RoomWallTests
     [InlineData("Hillside", -15.0f, 0.0f, -11.6f, -7.6f)] // over the meadow
     [InlineData("Hillside", 0.0f, 0.0f, -7.6f, -4.85f)] // over the slope: onto the slope line
     [InlineData("Hillside", 12.0f, 2.0f, -4.95f, -4.85f)] // over the hill top
+    [InlineData("Sandbox", -6.0f, -1.0f, -11.6f, -7.6f)]
+    [InlineData("Sandbox", 0.0f, -2.0f, -11.6f, -7.6f)] // in front of the window
+    [InlineData("Sandbox", -8.9f, -3.0f, -11.6f, -7.6f)] // over the signpost
+    [InlineData("Garden", -6.0f, -1.0f, -11.6f, -8.0f)] // the sky over the lawn
+    [InlineData("Garden", 5.0f, -6.0f, -11.6f, -8.0f)] // in front of the fence
     public void AToyLetGoHighOverTheWallFallsToTheFloorBelowIt(string scene, float x, float y, float lowest, float highest)
     {
         using var room = new ShippedRoom(scene);
@@ -83,6 +90,9 @@ public sealed class RoomWallTests
     [InlineData("ReadingNook", 2.0f, false)]
     [InlineData("Lighthouse", -6.75f, true)]
     [InlineData("Lighthouse", 0.0f, false)]
+    [InlineData("Sandbox", -6.0f, false)]
+    [InlineData("Sandbox", 0.0f, true)]
+    [InlineData("Garden", -6.0f, false)]
     public void APictureHangsWhereItIsLetGoOnTheWallButFallsFromAWindow(string scene, float x, bool window)
     {
         using var room = new ShippedRoom(scene);

@@ -56,7 +56,7 @@ public sealed class TownContentTests
 {
     /// <summary>Every room a building of either town opens.</summary>
     public static readonly string[] TownRooms =
-        ["Apartment", "Kitchen", "Garden", "Sandbox", "PebbleLoft", "Lighthouse", "Hillside", "ReadingNook"];
+        ["Apartment", "Kitchen", "Garden", "Sandbox", "PebbleLoft", "Lighthouse", "Hillside", "ReadingNook", "Playroom"];
 
     private const string PremadeMap = """{"nextSceneType":"SCENE_SELECTION","slotID":"premade_rooms/"}""";
     private const string CustomMap = """{"nextSceneType":"SCENE_SELECTION","slotID":"custom_rooms/"}""";
@@ -123,6 +123,7 @@ public sealed class TownContentTests
     [InlineData("PebbleLoft", IslandNames.ReadingNook)]
     [InlineData("ReadingNook", IslandNames.PebbleLoft)]
     [InlineData("Apartment", IslandNames.Kitchen)]
+    [InlineData("Kitchen", IslandNames.Apartment)]
     public void TheNewRoomsAndTheApartmentHaveASignpostToTheirSibling(string room, IslandNames sibling)
     {
         using var opened = new OpenedScene(room);

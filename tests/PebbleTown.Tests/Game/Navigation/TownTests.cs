@@ -197,7 +197,7 @@ public sealed class TownTests
 
         town.Tap(slot);
         Assert.Equal([true], raised);
-        Assert.Equal(["Apartment", "Garden", "Sandbox", "Kitchen", "PebbleLoft", "Lighthouse", "Hillside", "ReadingNook"], town.Offered);
+        Assert.Equal(["Apartment", "Garden", "Sandbox", "Kitchen", "PebbleLoft", "Lighthouse", "Hillside", "ReadingNook", "Playroom"], town.Offered);
         town.Choose("Garden");
 
         Assert.Null(ScreenManager.CurrentScreen);
@@ -210,7 +210,7 @@ public sealed class TownTests
         Assert.True(slot.PlayImage!.ActiveSelf);
 
         town.Tap(town.Slot("MyTown_Slot3"));
-        Assert.Equal(["Apartment", "Sandbox", "Kitchen", "PebbleLoft", "Lighthouse", "Hillside", "ReadingNook"], town.Offered);
+        Assert.Equal(["Apartment", "Sandbox", "Kitchen", "PebbleLoft", "Lighthouse", "Hillside", "ReadingNook", "Playroom"], town.Offered);
         ScreenManager.SetScreen(null);
 
         town.Open("TownHandler", PremadeMap);
