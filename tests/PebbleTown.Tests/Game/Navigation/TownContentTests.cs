@@ -83,6 +83,10 @@ public sealed class TownContentTests
             NamesARoomOfTheGame(town, item.Name, item.sceneName, item.islandName);
             Assert.False(item.createMode);
             Assert.NotNull(item.PlayImage);
+            // A room built to be play-only is opened play-only from its town too.
+            using (var room = new OpenedScene(item.sceneName))
+                Assert.True(room.Root.onlyPlayWithoutSceneLoader == item.onlyPlayScene, $"{item.sceneName}: play-only {room.Root.onlyPlayWithoutSceneLoader}, opened play-only {item.onlyPlayScene}");
+            town.Host.MakeCurrent();
         }
         var chooser = town.Content.LoadByPath<TownSelectorScriptable>("data/town_buildings.json");
         Assert.NotNull(chooser);
