@@ -174,6 +174,26 @@ public sealed class GameFlowTests : IDisposable
         Assert.Empty(_log.Problems);
     }
 
+    [Theory]
+    [InlineData(719f, "CharacterCreator", "CHARACTERCREATOR")]
+    [InlineData(1197f, "ObjectCreator", "OBJECTCREATOR")]
+    public void TheMapsMakerCardsOpenTheWorkshopsAndTheBackButtonReturnsToTheMap(float x, string scene, string type)
+    {
+        Boot();
+        Settled("DeziScreen");
+        Tap(960, 580);
+        Settled("LevelSelectionScene");
+
+        Tap(x, 317);
+        Settled(scene);
+        Assert.Equal(type, GameManager.CurrentSceneType.ToString());
+        var back = GameManager.instance!.backButton!;
+        Assert.True(back.GameObject.ActiveInHierarchy, "the workshop shows no way back");
+        back.OnClick.Invoke();
+        Settled("LevelSelectionScene");
+        Assert.Empty(_log.Problems);
+    }
+
     [Fact]
     public void TheGameManagerOfTheStartUpHoldsTheHoverTableEveryRoomShares()
     {

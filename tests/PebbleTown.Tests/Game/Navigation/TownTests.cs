@@ -359,12 +359,6 @@ public sealed class TownTests
             Assert.Equal(scene, town.World.Host.Scenes.ActiveScene!.Name);
             Assert.Empty(town.Log.Problems.Select(p => $"{scene}: {p.Message}"));
         }
-        // The stand-in's back button goes back down the history.
-        var history = town.World.History.Length;
-        town.Find<CreatorStandin>().BackButtonClick();
-        town.World.Settle();
-        Assert.Equal("CharacterCreator", town.World.Host.Scenes.ActiveScene!.Name);
-        Assert.Equal(history - 1, town.World.History.Length);
     }
 }
 
