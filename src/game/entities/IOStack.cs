@@ -82,11 +82,12 @@ public class IOStack : IOSimple
         return true;
     }
 
-    /// <summary>Whichever child leaves, the stacked child's record is let go.</summary>
+    /// <summary>The stacked child's record is let go only when that child leaves; another child (a sticker) leaving keeps the tower above saved.</summary>
     public override void OnChildRemoved(IEntity child)
     {
         base.OnChildRemoved(child);
         if (stackedChild == null) return;
+        if (stackedChild.IsAlive && !ReferenceEquals(child, stackedChild)) return;
         var released = stackedChild;
         stackedChild = null;
         if (!released.IsAlive) return;

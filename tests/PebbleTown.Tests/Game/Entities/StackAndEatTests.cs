@@ -98,7 +98,7 @@ public sealed class StackAndEatTests
     }
 
     [Fact]
-    public void AnyChildLeavingReleasesTheStackedChildsRecord()
+    public void OnlyTheStackedChildLeavingReleasesItsRecord()
     {
         using var room = new Location();
         var tower = TowerOfThree(room);
@@ -107,8 +107,13 @@ public sealed class StackAndEatTests
         sticker.SetParent(tower[1], null);
         tower[2].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
 
+        // Another child leaving keeps the books above in the tower and in its save.
         sticker.SetParent(null, null);
+        Assert.Same(tower[2], tower[1].stackedChild);
+        Assert.True(tower[2].IsStacked);
+        Assert.True(tower[0].ToJSON(null)![IOStack.StackedChildKey][IOStack.StackedChildKey].IsObject, "B2 still sits on B1 but is not in the save");
 
+        tower[2].SetParent(null, null);
         Assert.Null(tower[1].stackedChild);
         Assert.False(tower[2].IsStacked);
         Assert.Equal(Quaternion.Identity, tower[2].Transform.LocalRotation);
@@ -297,6 +302,38 @@ public sealed class StackAndEatTests
         room.Step(90);
         Assert.Equal(EatableState.Cooked, food.eatableState);
         Assert.False(stove.OnHandleInteractee(room.Toy("Cup", new(0, -2.5f))));
+    }
+
+    [Fact]
+    public void FoodOnAStoveIsSavedWithItAndGoesBackOnTheHobCooking()
+    {
+        using var room = new Location();
+        var stove = room.Add<IEStove>("Stove", new(0, -3f), size: new Vector2(3, 1));
+        var food = room.Add<IOEatable>("Egg", new(0, 0f), setup: f => f.templateGuid = "egg");
+        room.Step(1);
+        Assert.True(stove.OnHandleInteractee(food));
+        room.Step(30);
+        var on = food.Transform.LocalPosition;
+
+        room.Root.gameplay.sceneItems = [stove];
+        var data = room.Root.ExportJSON();
+        room.Root.gameplay.AddSceneItems(data);
+        var saved = data["SceneItems"]["Stove"]["children"];
+        Assert.Equal("egg", Assert.Single(saved.Children)["guid"].Value);
+
+        // What the restore does with the food it has made from the file: back on the hob, cooking.
+        var later = room.Add<IOEatable>("Egg", new(5, 0f), setup: f => f.templateGuid = "egg");
+        food.SetParent(null, null);
+        Assert.True(stove.HandleEntityOnSceneLoad(later, saved[0]));
+        Assert.Same(stove.Transform, later.Transform.Parent);
+        Assert.Equal(on, later.Transform.LocalPosition);
+        room.Step(2);
+        Assert.True(later.IsPreparing);
+
+        // Anything else saved there is left in the room.
+        var cup = room.Toy("Cup", new(2, 0f));
+        Assert.False(stove.HandleEntityOnSceneLoad(cup, saved[0]));
+        Assert.Same(room.Root.Transform, cup.Transform.Parent);
     }
 
     [Fact]
