@@ -170,14 +170,25 @@ public class IETable : IEWall
         return true;
     }
 
+    /// <summary>The table's own tops: those of furniture standing on it are saved by that furniture.</summary>
     private List<IETableTop> Tops()
     {
         var tops = new List<IETableTop>();
         foreach (var top in GetComponentsInChildren<IETableTop>(includeInactive: false))
         {
-            if (!ReferenceEquals(top.GameObject, GameObject) && top.GameObject.ActiveInHierarchy) tops.Add(top);
+            if (!ReferenceEquals(top.GameObject, GameObject) && top.GameObject.ActiveInHierarchy && IsOwnTop(top)) tops.Add(top);
         }
         return tops;
+    }
+
+    // Between an own top and the table there is neither another table nor an object (a piece put on it).
+    private bool IsOwnTop(IETableTop top)
+    {
+        for (var t = top.Transform.Parent; t != null && !ReferenceEquals(t, Transform); t = t.Parent)
+        {
+            if (t.GetComponent<IETable>() != null || t.GetComponent<IObject>() != null) return false;
+        }
+        return true;
     }
 
     public override JSONNode? ToJSON(JSONNode? node)
@@ -194,12 +205,26 @@ public class IETable : IEWall
     {
         if (node == null || node.IsAbsent || node.IsNull) return;
         var children = node["children"];
+        if (children == null || children.IsAbsent || children.IsNull) return;
         var tops = Tops();
-        int n = Math.Min(tops.Count, children.Count);
-        for (int i = 0; i < n; i++)
+        var used = new bool[children.Count];
+        for (int i = 0; i < tops.Count; i++)
         {
+            // By name first: older files also hold entries for the tops of furniture on the table, which shift the indices.
+            int entry = -1;
+            for (int j = 0; j < children.Count && entry < 0; j++)
+            {
+                if (!used[j] && children[j]["name"].Value == tops[i].GameObject.Name) entry = j;
+            }
+            if (entry < 0 && i < children.Count && !used[i]) entry = i;
+            if (entry < 0)
+            {
+                Log.Info($"IETable '{Name}': its file has no entry for its top '{tops[i].Name}'; the top stays as designed");
+                continue;
+            }
+            used[entry] = true;
             tops[i].SetISystem(GetComponentInParent<InteractiveSystem>(includeInactive: true));
-            tops[i].FromJSON(children[i]);
+            tops[i].FromJSON(children[entry]);
         }
     }
 }

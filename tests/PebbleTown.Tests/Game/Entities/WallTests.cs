@@ -275,4 +275,42 @@ public class WallTests
         Assert.Equal(wall.Bottom, thing.Bottom, 3);
         Assert.Equal(16f, thing.Transform.Position.Z, 3);
     }
+
+    /// <summary>A table top that keeps the entry its table hands it.</summary>
+    private sealed class ReadingTop : IETableTop
+    {
+        public string? read;
+
+        public override void FromJSON(PebbleTown.Platform.Json.JSONNode node) => read = node["name"].Value + ":" + node["mark"].Value;
+    }
+
+    private static IETable TableWithFurnitureOnItsFirstTop(Location room)
+    {
+        var table = room.Add<IETable>("Table", new(0, -2f), size: new Vector2(4, 2));
+        room.Add<ReadingTop>("TopA", new(-1, 1f), parent: table.Transform, size: new Vector2(2, 0.5f));
+        room.Add<ReadingTop>("TopB", new(1, 1f), parent: table.Transform, size: new Vector2(2, 0.5f));
+        room.Step(1);
+        var topA = table.GetComponentsInChildren<IETableTop>(includeInactive: false).First(t => t.Name == "TopA");
+        var desk = room.Add<IOWrapper>("Desk", new(0, 0.5f), parent: topA.Transform, setup: x => { x.templateGuid = "desk"; x.handleByTable = true; });
+        var innerTable = room.Add<IETable>("InnerTable", new(0, 0), parent: desk.Transform);
+        room.Add<ReadingTop>("InnerTop", new(0, 0.5f), parent: innerTable.Transform);
+        room.Step(1);
+        return table;
+    }
+
+    [Fact]
+    public void ATableSavesOneEntryPerOwnTopAndReadsOlderFilesWithTheTopsOfFurnitureOnIt()
+    {
+        using var room = new Location();
+        var table = TableWithFurnitureOnItsFirstTop(room);
+        var saved = table.ToJSON(null)!;
+        Assert.Equal(["TopA", "TopB"], saved["children"].Children.Select(c => c["name"].Value));
+
+        // Older files also listed the desk's top between the table's own.
+        table.FromJSON(PebbleTown.Platform.Json.JSON.Parse("""{"name":"Table","children":[{"name":"TopA","mark":"a"},{"name":"InnerTop","mark":"inner"},{"name":"TopB","mark":"b"}]}"""));
+        var read = table.GetComponentsInChildren<ReadingTop>(includeInactive: false).ToDictionary(t => t.Name, t => t.read);
+        Assert.Equal("TopA:a", read["TopA"]);
+        Assert.Equal("TopB:b", read["TopB"]);
+        Assert.Null(read["InnerTop"]);
+    }
 }
