@@ -237,6 +237,9 @@ public class IETrash : IEntity
         var palette = root?.gameplay.Palette;
         if (interactee is PaletteObject figure && (figure.id == ID.CHARACTER || figure.id == ID.BABY_CHARACTER) && palette != null)
         {
+            // Out of whatever carried it first: that object is about to be thrown away, and the figure must not go with it.
+            figure.SetParent(null, null);
+            figure.Transform.SetParent(palette.Transform, worldPositionStays: true);
             figure.Transform.Position = palette.Transform.Position - new Vector3(0, 10, 0);
             palette.OnCharacterDropped(figure);
             return;

@@ -1,8 +1,11 @@
 using System.Numerics;
+using PebbleTown.Characters;
 using PebbleTown.Core;
 using PebbleTown.Decoration;
 using PebbleTown.Entities;
+using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Input;
+using PebbleTown.Platform.Physics;
 using PebbleTown.Tests.Game.Entities;
 
 namespace PebbleTown.Tests.Game.Core;
@@ -44,5 +47,31 @@ public sealed class BuildModeTrashTests
 
         Assert.True(!toy.IsAlive || !toy.GameObject.ActiveInHierarchy, $"{toy.Name} is still in the room at {toy.Transform.Position}");
         Assert.DoesNotContain(room.Log.Problems, p => p.Message.Contains("trash", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void AFigureCarriedByAThrownAwayObjectGoesBackToThePaletteNotWithIt()
+    {
+        using var room = new Location();
+        var trash = room.Add<IETrash>("Trash", new(5, 0));
+        var palette = new GameObject("Palette").AddComponent<CharacterPalette>();
+        room.Root.gameplay.palette = palette;
+        var box = room.Toy("Box", new(0, -3f), setup: t => t.templateGuid = "box");
+        room.Step(1);
+        var go = new GameObject("Figure");
+        go.SetActive(false);
+        go.Transform.SetParent(box.Transform);
+        go.AddComponent<BoxCollider2D>();
+        var figure = go.AddComponent<PaletteObject>();
+        figure.templateGuid = "fig";
+        go.SetActive(true);
+        figure.SetISystem(room.Root);
+        room.Step(1);
+
+        trash.RecycleOrDestroy(box);
+        room.Step(120);
+        Assert.False(box.GameObject.ActiveInHierarchy);
+        Assert.False(figure.Transform.IsChildOf(box.Transform), "the figure handed back to the palette is still inside the thrown-away object");
+        Assert.Same(palette.Transform, figure.Transform.Parent);
     }
 }
