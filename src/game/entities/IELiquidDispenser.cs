@@ -3,6 +3,7 @@ using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Platform.Animation;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
 
@@ -138,20 +139,29 @@ public class IELiquidDispenser : IEntity
         if (child == null || child.IsAbsent || child.IsNull) return;
         var root = ISystem;
         if (root == null) return;
+        // A second load would make a second glass in the one place.
+        if (childEntity != null && childEntity.IsAlive)
+        {
+            Log.Warning($"IELiquidDispenser '{Name}': it already holds '{childEntity.Name}'; the saved glass is not made again");
+            return;
+        }
         var glass = root.GenerateIObject(child);
         if (glass == null) return;
-        HandleEntityOnSceneLoad(glass, child);
+        // Refused, it stays in the room where the loader put it, so nothing saved is lost.
+        if (!HandleEntityOnSceneLoad(glass, child)) Log.Warning($"IELiquidDispenser '{Name}': the saved '{glass.Name}' is not a glass it can hold; it stays in the room");
         glass.FromJSON(child);
     }
 
-    /// <summary>A restored glass stands where it was saved and goes on filling unless it is full.</summary>
+    /// <summary>A restored glass stands where it was saved and goes on filling unless it is full; anything else, or a glass while one is in, is refused.</summary>
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)
     {
+        if (interactee.id != ID.GLASS || interactee is not IOLiquidFiller) return false;
+        if (childEntity != null && childEntity.IsAlive && !ReferenceEquals(childEntity, interactee)) return false;
         interactee.SetParent(this, null);
         var localPos = node["localPos"];
         if (localPos != null && !localPos.IsAbsent && localPos.Count >= 3) interactee.Transform.LocalPosition = localPos.ReadVector3();
         else interactee.Transform.LocalPosition = Transform.InverseTransformPoint(node["pos"].ReadVector3());
-        if (interactee is IOLiquidFiller filler) childEntity = filler;
+        childEntity = (IOLiquidFiller)interactee;
         OnObjectPlaced(interactee);
         return true;
     }

@@ -169,6 +169,46 @@ public sealed class DispenserTests
         if (glassBack) Assert.True(dispenser.childEntity!.IsCarrierFull);
         Assert.Empty(room.Log.Problems);
     }
+
+    [Fact]
+    public void ASavedChildThatIsNotAGlassIsRefusedAndStaysInTheRoom()
+    {
+        using var store = new TempFolder();
+        // The kitchen set's GUID where the glass should be.
+        using var room = new FurnitureRoom(store.Path, """{"items": [], "SceneItems": {"Dispenser": {"child": {"guid": "7bf2b5e6d0b2489ab60a3de6262ca40c", "pos": [0, -6, 0], "localPos": [0, 0.6, -0.3]}}}}""");
+        room.Step(20);
+        var dispenser = room.Dispenser;
+        Assert.Null(dispenser.childEntity);
+        Assert.False(dispenser.IsFilling);
+        // The file holds no other objects: the one set there is the refused one, standing in the room.
+        var set = Assert.Single(room.Root.GetComponentsInChildren<IOWrapper>(includeInactive: false));
+        Assert.Same(room.Root.Transform, set.Transform.Parent);
+        Assert.Contains(room.Log.Problems, p => p.Message.Contains("not a glass"));
+    }
+
+    [Fact]
+    public void ASecondLoadWhileAGlassIsInMakesNoSecondGlass()
+    {
+        using var store = new TempFolder();
+        const string saved = """{"guid": "6b8b914fe8bd4f2db44e759ecc441261", "localPos": [0, 0.6, -0.3], "fillValue": 0.5}""";
+        using var room = new FurnitureRoom(store.Path, """{"items": [], "SceneItems": {"Dispenser": {"child": """ + saved + "}}}");
+        room.Step(20);
+        var dispenser = room.Dispenser;
+        var held = dispenser.childEntity;
+        Assert.NotNull(held);
+        int glasses = room.Glasses.Length;
+
+        dispenser.FromJSON(new JSONObject { ["child"] = JSON.Parse(saved) });
+        room.Step(2);
+        Assert.Same(held, dispenser.childEntity);
+        Assert.Equal(glasses, room.Glasses.Length);
+        Assert.Contains(room.Log.Problems, p => p.Message.Contains("already holds"));
+
+        // A glass made elsewhere is not taken in on top of the one there either.
+        var other = room.Root.GenerateIObject(JSON.Parse(saved))!;
+        Assert.False(dispenser.HandleEntityOnSceneLoad(other, JSON.Parse(saved)));
+        Assert.NotSame(dispenser.Transform, other.Transform.Parent);
+    }
 }
 
 /// <summary>A source of a fixed colour for carriers.</summary>
