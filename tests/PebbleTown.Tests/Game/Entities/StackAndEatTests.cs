@@ -189,6 +189,23 @@ public sealed class StackAndEatTests
     }
 
     [Fact]
+    public void SausageLeftOnTheKitchenStoveIsStillThereAfterAVisit()
+    {
+        using var room = new ShippedRoom("Kitchen");
+        var stove = room.One<IEStove>();
+        var sausage = room.All<IOEatable>().Single(f => f.Name.StartsWith("Sausage", StringComparison.Ordinal));
+        var top = stove.Transform.Position;
+        sausage.Transform.Position = new Vector3(top.X, stove.Top + 0.3f, sausage.Transform.Position.Z);
+        Assert.True(stove.OnHandleInteractee(sausage));
+        room.Step(30);
+
+        room.SaveAndReopen();
+        var again = room.One<IEStove>();
+        Assert.Contains(again.GetComponentsInChildren<IOEatable>(includeInactive: false), f => f.Name.StartsWith("Sausage", StringComparison.Ordinal));
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
     public void ThePlayroomOpensWithItsTowersAndLampAndNoContentProblems()
     {
         using var room = new ShippedRoom("Playroom");
