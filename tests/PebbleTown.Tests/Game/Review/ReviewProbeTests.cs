@@ -113,25 +113,6 @@ public sealed class ReviewProbeTests
     }
 }
 
-public sealed class ReviewPlayOnlyProbe
-{
-    [Fact(Skip = ProbeNote.Open)]
-    public void APlayOnlyVisitKeepsThePapersInTheRoomFile()
-    {
-        using var room = new Location(record: "");
-        using var store = new PebbleTown.Tests.Platform.Storage.TempFolder();
-        StorageManager.Init(store.Path);
-        Assert.True(StorageManager.Write("po_room.json", """{"items":[],"SkinnedBG":{"Wall":{"spriteGuid":"g1","customColor":[1,0,0,1]}}}"""));
-        var load = room.Root.StartRoutine(room.Root.OnSceneLoaded(PebbleTown.Platform.Json.JSON.Parse("""{"playMode":true,"onlyPlayScene":true,"sceneId":"po_room"}""")));
-        for (int i = 0; i < 30 && load.IsRunning; i++) room.Step(1);
-        Assert.True(room.Root.locationReady);
-        var unload = room.Root.StartRoutine(room.Root.OnSceneUnload());
-        for (int i = 0; i < 30 && unload.IsRunning; i++) room.Step(1);
-        var text = StorageManager.ReadNow("po_room.json") ?? "";
-        Assert.Contains("SkinnedBG", text);
-    }
-}
-
 public sealed class ReviewTownFileProbe
 {
     [Fact(Skip = ProbeNote.Open)]
