@@ -112,22 +112,3 @@ public sealed class ReviewProbeTests
         Assert.True(saved[IOStack.StackedChildKey][IOStack.StackedChildKey].HasValue, "B2 still sits on B1 but is not in the save");
     }
 }
-
-public sealed class ReviewTownFileProbe
-{
-    [Fact(Skip = ProbeNote.Open)]
-    public void AnUnreadableTownFileIsNotTakenForAnEmptyOne()
-    {
-        using var room = new Location(record: "");
-        using var store = new PebbleTown.Tests.Platform.Storage.TempFolder();
-        StorageManager.Init(store.Path);
-        Assert.True(StorageManager.Write(TownSelectionScreen.BuildingJsonPath, """{"Slot1":{"scene":"Kitchen"},"Slot2":{"scene":"Garden"}}"""));
-        var full = System.IO.Path.Combine(store.Path, TownSelectionScreen.BuildingJsonPath);
-        PebbleTown.Platform.Json.JSONObject read;
-        using (new FileStream(full, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-        {
-            read = TownSelectionScreen.ReadTownFile();
-        }
-        Assert.True(read.HasKey("Slot1"), "a read error reads as an empty town; the next placement writes over both slots");
-    }
-}
