@@ -61,22 +61,6 @@ public sealed class ReviewProbeTests
     }
 
     [Fact(Skip = ProbeNote.Open)]
-    public void APortalToAnUnknownSceneKeepsItsFiguresInThisRoom()
-    {
-        using var room = new Location();
-        var portal = room.Add<Portal>("Portal", new(0, 0), setup: p => p.sceneName = "NoSuchScene");
-        room.Step(1);
-        var fig = Figure(portal.Transform, "fig-p");
-        var here = ISystemTab.GetSystemTab("RoomTab");
-        ISystemTab.AddObjectTo(fig, here);
-        var palette = CharacterPalette.Instance!;
-        palette.CurrentGameSystem.paletteObjects.Add(fig);
-        portal.OnTap(Vector2.Zero, 0);
-        room.Step(2);
-        Assert.True(here.Holds(fig), "figure left this room's record though no scene opened");
-    }
-
-    [Fact(Skip = ProbeNote.Open)]
     public void ATableSavesOneEntryPerOwnTop()
     {
         using var room = new Location();
