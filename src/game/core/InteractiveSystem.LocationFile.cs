@@ -27,6 +27,12 @@ public partial class InteractiveSystem
     /// <summary>The objects rebuilt by the last <see cref="LoadAll"/>, in file order.</summary>
     [NonSerialized] public int rebuiltObjects;
 
+    /// <summary>
+    /// The file's "SkinnedBG" section as read, kept for a play-only visit: build mode is not loaded
+    /// then, so nothing else would write the papers back.
+    /// </summary>
+    [NonSerialized] private JSONNode? _unloadedSkinnedBG;
+
     /// <summary>The store path of the location file, or null without a scene id.</summary>
     public string? LocationFileName => string.IsNullOrWhiteSpace(sceneId) ? null : sceneId + ".json";
 
@@ -171,6 +177,7 @@ public partial class InteractiveSystem
             yield return read.Read();
             data = ReadLocationFile(file, read.data);
         }
+        _unloadedSkinnedBG = data.HasKey("SkinnedBG") ? data["SkinnedBG"].Clone() : null;
 
         ScrollingListner?.InitializeCameraPosition(data);
 
@@ -255,6 +262,7 @@ public partial class InteractiveSystem
             var data = ExportJSON();
             yield return gameplay.OnSceneUnload(data);
             if (!_onlyPlayMode) yield return creator.OnSceneUnload(data);
+            else CarrySkinnedBG(data);
             // A room still being rebuilt has only part of its objects: writing now would lose the rest.
             if (wasReady) SaveAll(data);
             else Log.Warning($"InteractiveSystem '{Name}': left before its file was rebuilt; the file stays as it was");
@@ -295,8 +303,15 @@ public partial class InteractiveSystem
     {
         var data = ExportJSON();
         if (!_onlyPlayMode) creator.SaveSkinnedBGData(data);
+        else CarrySkinnedBG(data);
         gameplay.SaveCharacterData();
         gameplay.AddSceneItems(data);
         SaveAll(data);
+    }
+
+    /// <summary>Puts the papers read at load back into the data unchanged (play-only visits).</summary>
+    private void CarrySkinnedBG(JSONNode data)
+    {
+        if (_unloadedSkinnedBG != null) data["SkinnedBG"] = _unloadedSkinnedBG.Clone();
     }
 }

@@ -51,7 +51,7 @@ public class LoadSceneOnTap : IObject
         var slot = FZ_JSONHelper.GetSlotID(current) ?? "";
         var world = FZ_JSONHelper.GetWorldName(current);
         var head = slot + world;
-        var suffix = head.Length > 0 ? sceneId.Replace(head, "", StringComparison.Ordinal) : sceneId;
+        var suffix = head.Length > 0 && sceneId.StartsWith(head, StringComparison.Ordinal) ? sceneId[head.Length..] : sceneId;
 
         var record = new JSONObject();
         record["playMode"] = true;

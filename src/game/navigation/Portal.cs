@@ -48,8 +48,27 @@ public class Portal : IObject
 
     public virtual void OpenRandomScene()
     {
+        // A refused load would leave the figures in the portal's record and gone from this room.
+        if (!CanOpen()) return;
         if (GetComponentsInChildren<PaletteObject>(includeInactive: true).Any(f => !ReferenceEquals(f, this))) SaveTeleporter(sceneName);
         GameManager.LoadScene(sceneName, SceneRecord());
+    }
+
+    /// <summary>False (logged) when the load would be refused: one is already running, or the scene is not in the game.</summary>
+    public bool CanOpen()
+    {
+        if (SceneBuilder.IsLoading) return false;
+        if (SceneBuilder.Instance == null)
+        {
+            Log.Warning($"Portal '{Name}': there is no scene builder; the figures stay here");
+            return false;
+        }
+        if (!Host.Scenes.IsInBuild(sceneName))
+        {
+            Log.Warning($"Portal '{Name}': scene \"{sceneName}\" is not part of the game; the figures stay here");
+            return false;
+        }
+        return true;
     }
 
     public JSONObject SceneRecord()

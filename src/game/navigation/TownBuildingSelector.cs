@@ -91,11 +91,16 @@ public class TownBuildingSelector : SceneSelectionItem
         ToggleAllColliders(false);
         try
         {
-            var file = TownSelectionScreen.ReadTownFile();
+            bool readable = TownSelectionScreen.TryReadTownFile(out var file);
             if (file[Name] is PebbleTown.Platform.Json.JSONObject entry) entry["scene"] = data.sceneName;
             else file[Name] = new PebbleTown.Platform.Json.JSONObject { ["scene"] = data.sceneName };
             townSelectionScreen?.AddData(data.sceneName);
-            if (saveJson && !StorageManager.Write(TownSelectionScreen.BuildingJsonPath, file.ToString()))
+            if (saveJson && !readable)
+            {
+                // Writing now would keep only this slot of a file that still holds the others.
+                Log.Warning($"TownBuildingSelector '{Name}': the town file cannot be read, so it is not written; the choice lasts until the town closes");
+            }
+            else if (saveJson && !StorageManager.Write(TownSelectionScreen.BuildingJsonPath, file.ToString()))
             {
                 Log.Warning($"TownBuildingSelector '{Name}': the town file could not be written; the choice lasts until the town closes");
             }

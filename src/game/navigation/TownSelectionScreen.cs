@@ -43,15 +43,36 @@ public class TownSelectionScreen : Behaviour
 
     /// <summary>
     /// The town file as a JSON object. Missing gives {}; a file that does not parse or is not an object
-    /// is kept aside (so the next write cannot destroy it) and reads as {}.
+    /// is kept aside (so the next write cannot destroy it) and reads as {}; an unreadable one reads as {}.
     /// </summary>
     public static JSONObject ReadTownFile()
     {
-        var text = StorageManager.ReadNow(BuildingJsonPath, "{}") ?? "{}";
-        if (JSON.TryParse(text, out var parsed, out var error) && parsed is JSONObject obj) return obj;
+        TryReadTownFile(out var town);
+        return town;
+    }
+
+    /// <summary>
+    /// As <see cref="ReadTownFile"/>, but false (logged) when the file is there and cannot be read: its
+    /// slots are unknown then, so it must not be written over.
+    /// </summary>
+    public static bool TryReadTownFile(out JSONObject town)
+    {
+        town = new JSONObject();
+        var text = StorageManager.ReadNow(BuildingJsonPath);
+        if (text == null)
+        {
+            if (!StorageManager.IsFileExist(BuildingJsonPath)) return true;
+            Log.Warning($"TownSelectionScreen: \"{BuildingJsonPath}\" is there but cannot be read; its slots show empty and it is left as it is");
+            return false;
+        }
+        if (JSON.TryParse(text, out var parsed, out var error) && parsed is JSONObject obj)
+        {
+            town = obj;
+            return true;
+        }
         Log.Warning($"TownSelectionScreen: \"{BuildingJsonPath}\" is not a JSON object ({(error.Length > 0 ? error : "another kind of value")}); the towns start from empty slots");
         StorageManager.KeepAside(BuildingJsonPath, "not a JSON object");
-        return new JSONObject();
+        return true;
     }
 
     public void AddData(string sss)

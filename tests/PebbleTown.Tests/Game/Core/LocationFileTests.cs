@@ -297,6 +297,26 @@ public class LocationFileTests
     }
 
     [Fact]
+    public void APlayOnlyVisitKeepsThePapersInTheRoomFile()
+    {
+        using var room = new PebbleTown.Tests.Game.Entities.Location(record: "");
+        using var store = new TempFolder();
+        StorageManager.Init(store.Path);
+        const string papers = """{"Wall":{"spriteGuid":"g1","customColor":[1,0,0,1]}}""";
+        Assert.True(StorageManager.Write("po_room.json", $$"""{"items":[],"SkinnedBG":{{papers}}}"""));
+        string SavedPapers() => JSON.Parse(StorageManager.ReadNow("po_room.json") ?? "{}")["SkinnedBG"].ToString();
+        var load = room.Root.StartRoutine(room.Root.OnSceneLoaded(JSON.Parse("""{"playMode":true,"onlyPlayScene":true,"sceneId":"po_room"}""")));
+        for (int i = 0; i < 30 && load.IsRunning; i++) room.Step(1);
+        Assert.True(room.Root.locationReady);
+        // Both writers: the pause save and the unload save.
+        room.Root.SaveOnPause();
+        Assert.Equal(JSON.Parse(papers).ToString(), SavedPapers());
+        var unload = room.Root.StartRoutine(room.Root.OnSceneUnload());
+        for (int i = 0; i < 30 && unload.IsRunning; i++) room.Step(1);
+        Assert.Equal(JSON.Parse(papers).ToString(), SavedPapers());
+    }
+
+    [Fact]
     public void PausingWhileAFingerHoldsAnObjectDropsItFirstAndSavesWhereItLanded()
     {
         using var folders = new RoomFolders();

@@ -70,6 +70,51 @@ public sealed class PortalTests
         Assert.Equal("premade_rooms/Sandbox", FZ_JSONHelper.GetSceneIDName(world.Builder.currentConfigData));
     }
 
+    [Theory]
+    [InlineData("NoSuchScene", false)]
+    [InlineData("Sandbox", true)]
+    public void APortalWhoseLoadWouldBeRefusedKeepsItsFiguresInThisRoom(string target, bool duringALoad)
+    {
+        Portal portal = null!;
+        PaletteObject inside = null!;
+        using var world = new FlowWorld(beforeLoad: w =>
+        {
+            w.Host.Scenes.Register("Garden", _ =>
+            {
+                var root = new GameObject("GardenRoot");
+                var go = new GameObject("Portal");
+                go.SetActive(false);
+                go.Transform.SetParent(root.Transform);
+                go.AddComponent<BoxCollider2D>();
+                portal = go.AddComponent<Portal>();
+                portal.sceneName = target;
+                portal.sceneID = "premade_rooms/" + target;
+                go.SetActive(true);
+                inside = Figure(go.Transform, "fig-p");
+                root.AddComponent<RecordingRoot>();
+            });
+            w.Host.Scenes.Register("Sandbox", _ => new GameObject("SandboxRoot").AddComponent<RecordingRoot>());
+            w.Host.Scenes.Register("Kitchen", _ => new GameObject("KitchenRoot").AddComponent<RecordingRoot>());
+        });
+        world.Manager.historyS.Push("Home", null);
+        world.Open("Garden", sceneId: "premade_rooms/Garden");
+        var here = ISystemTab.GetSystemTab("premade_rooms/Garden");
+        ISystemTab.AddObjectTo(inside, here);
+        var palette = CharacterPalette.Instance!;
+        palette.CurrentGameSystem.paletteObjects.Add(inside);
+        if (duringALoad)
+        {
+            GameManager.LoadScene("Kitchen", new PebbleTown.Platform.Json.JSONObject());
+            Assert.True(SceneBuilder.IsLoading);
+        }
+
+        portal.OnTap(Vector2.Zero, 0);
+
+        Assert.True(here.Holds(inside), "figure left this room's record though no scene opened for it");
+        Assert.False(ISystemTab.GetSystemTab(Portal.PortalTab).Holds(inside));
+        Assert.Contains(inside, palette.CurrentGameSystem.paletteObjects);
+    }
+
     [Fact]
     public void AFigureLetOutDuringTheLoadJoinsThisRoomsRecordOnceAndAnotherWaitsHidden()
     {

@@ -163,6 +163,12 @@ public sealed class SceneSelectionTests : IDisposable
             "Scene_Name=Sandbox_CR", GameManager.SceneType.GAME_SCENE
         },
         {
+            // Only the leading slot and world are swapped; the same text later in the tail stays.
+            "door Sandbox", """{"sceneId":"custom_rooms/Garden_custom_rooms/Garden","worldName":"Garden","slotID":"custom_rooms/"}""", "Sandbox",
+            """{"playMode":true,"sceneId":"custom_rooms/Sandbox_custom_rooms/Garden","worldName":"Sandbox","townName":"Ferncourt","slotID":"custom_rooms/","nextSceneType":"GAME_SCENE"}""",
+            "Scene_Name=Sandbox_CR", GameManager.SceneType.GAME_SCENE
+        },
+        {
             "card Kitchen", """{"slotID":"custom_rooms/"}""", "Kitchen",
             """{"playMode":true,"sceneId":"custom_rooms/Kitchen","worldName":"Apartment","nextSceneType":"GAME_SCENE","townName":"Oakhaven","slotID":"custom_rooms/"}""",
             "Scene_Name=Apartment_Kitchen", GameManager.SceneType.GAME_SCENE

@@ -274,6 +274,28 @@ public sealed class TownTests
     }
 
     [Fact]
+    public void AnUnreadableTownFileIsNotTakenForAnEmptyOne()
+    {
+        const string saved = """{"OtherTown_Slot":{"scene":"Beach"},"MyTown_Slot4":{"scene":"Kitchen"}}""";
+        using var town = new TownWorld(world => TownWorld.WriteTownFile(world, saved));
+        town.Open("TownHandlerSelection", CustomMap);
+        var slot = town.Slot("MyTown_Slot2");
+        // Another program holds the file: it cannot be read, yet it still holds both slots.
+        using (new FileStream(town.StorePath("building.json"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.False(TownSelectionScreen.TryReadTownFile(out var read));
+            Assert.Equal(0, read.Count);
+            town.Tap(slot);
+            town.Choose("Garden");
+            Assert.Equal("Garden", slot.sceneName);
+            Assert.True(slot.MainCollider.Enabled);
+        }
+        Assert.Equal(saved, File.ReadAllText(town.StorePath("building.json")));
+        Assert.Contains(town.Log.Problems, p => p.Message.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(town.World.Data.StoragePath), f => Path.GetFileName(f).StartsWith("building.json.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheChooserStaysOpenOnBackDuringTheTutorialAndOffersOnlyTheTutorialBuildingWithoutSavingIt()
     {
         using var town = new TownWorld();
