@@ -5,53 +5,12 @@ using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
+using static PebbleTown.Tests.Platform.Physics.ColliderKinds;
 
 namespace PebbleTown.Tests.Game.Core;
 
 public class ColliderExtensionTests
 {
-    private static readonly Vector2 SourceOffset = new(0.25f, -0.5f);
-
-    private static Collider2D Add(GameObject go, string kind) => kind switch
-    {
-        "box" => go.AddComponent<BoxCollider2D>(),
-        "circle" => go.AddComponent<CircleCollider2D>(),
-        "polygon" => go.AddComponent<PolygonCollider2D>(),
-        "edge" => go.AddComponent<EdgeCollider2D>(),
-        _ => go.AddComponent<CapsuleCollider2D>(),
-    };
-
-    /// <summary>Gives a source a shape and offset unlike every default.</summary>
-    private static void Shape(Collider2D c)
-    {
-        switch (c)
-        {
-            case BoxCollider2D b: b.Size = new Vector2(3, 0.5f); break;
-            case CircleCollider2D r: r.Radius = 1.75f; break;
-            case PolygonCollider2D p: p.SetPoints(new Vector2[] { new(0, 0), new(2, 0), new(1, 3) }); break;
-            case EdgeCollider2D e:
-                e.SetPoints(new Vector2[] { new(0, 0), new(1, 1), new(2, 0) });
-                e.EdgeRadius = 0.3f;
-                break;
-            case CapsuleCollider2D k:
-                k.Size = new Vector2(2, 0.5f);
-                k.Direction = CapsuleDirection2D.Horizontal;
-                break;
-        }
-
-        c.Offset = SourceOffset;
-    }
-
-    private static string ShapeOf(Collider2D c) => c switch
-    {
-        BoxCollider2D b => $"box {b.Size}",
-        CircleCollider2D r => $"circle {r.Radius}",
-        PolygonCollider2D p => $"polygon {string.Join(" ", p.Points)}",
-        EdgeCollider2D e => $"edge {string.Join(" ", e.Points)} {e.EdgeRadius}",
-        CapsuleCollider2D k => $"capsule {k.Size} {k.Direction}",
-        _ => "?",
-    };
-
     // What the destination ends with: the source's shape and offset, only the offset, or nothing of the source.
     [Theory]
     [InlineData("box", "box", "shape and offset")]
@@ -71,7 +30,7 @@ public class ColliderExtensionTests
         using var host = new SceneHost();
         var source = Add(new GameObject("Source"), sourceKind);
         var dest = Add(new GameObject("Dest"), destKind);
-        Shape(source);
+        GiveOddShape(source);
         var destShapeBefore = ShapeOf(dest);
         var destOffsetBefore = dest.Offset;
 
@@ -80,7 +39,7 @@ public class ColliderExtensionTests
 
         Assert.Equal(copied != "nothing", result);
         Assert.Equal(copied == "shape and offset" ? ShapeOf(source) : destShapeBefore, ShapeOf(dest));
-        Assert.Equal(copied == "nothing" ? destOffsetBefore : SourceOffset, dest.Offset);
+        Assert.Equal(copied == "nothing" ? destOffsetBefore : OddOffset, dest.Offset);
         Assert.Equal(copied == "nothing", log.Problems.Any(e => e.Message.Contains("kinds differ")));
         // Queries see the copied shape at once.
         if (copied == "shape and offset") Assert.Equal(source.Bounds, dest.Bounds);
@@ -91,12 +50,12 @@ public class ColliderExtensionTests
     {
         using var host = new SceneHost();
         var box = new GameObject("Box").AddComponent<BoxCollider2D>();
-        Shape(box);
+        GiveOddShape(box);
 
         using var log = Log.Capture();
         Assert.False(ColliderExtension.CopyFrom(box, null!));
         Assert.False(ColliderExtension.CopyFrom(null!, box));
-        Assert.Equal(("box <3, 0.5>", SourceOffset), (ShapeOf(box), box.Offset));
+        Assert.Equal(("box <3, 0.5>", OddOffset), (ShapeOf(box), box.Offset));
         Assert.Equal(2, log.Problems.Count());
     }
 
@@ -130,16 +89,16 @@ public class ColliderExtensionTests
         var sprite = Sprite.Create(new CpuTexture(200, 100), Sprite.CenterPivot);
         var circle = new GameObject("Round").AddComponent<CircleCollider2D>();
         var box = new GameObject("Box").AddComponent<BoxCollider2D>();
-        Shape(circle);
-        Shape(box);
+        GiveOddShape(circle);
+        GiveOddShape(box);
 
         using var log = Log.Capture();
         ColliderExtension.ClampToSprite(circle, sprite);
         ColliderExtension.ClampToSprite(null, sprite);
         ColliderExtension.ClampToSprite(box, null);
 
-        Assert.Equal(("circle 1.75", SourceOffset), (ShapeOf(circle), circle.Offset));
-        Assert.Equal(("box <3, 0.5>", SourceOffset), (ShapeOf(box), box.Offset));
+        Assert.Equal(("circle 1.75", OddOffset), (ShapeOf(circle), circle.Offset));
+        Assert.Equal(("box <3, 0.5>", OddOffset), (ShapeOf(box), box.Offset));
         Assert.Single(log.Problems);
     }
 

@@ -2,55 +2,17 @@ using System.Numerics;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Physics;
+using static PebbleTown.Tests.Platform.Physics.ColliderKinds;
 
 namespace PebbleTown.Tests.Platform.Physics;
 
 public class CopyFromTests
 {
-    private static readonly Vector2 Offset = new(0.25f, -0.5f);
-
     private static readonly string[] AllKinds = { "box", "circle", "polygon", "edge", "capsule" };
 
     public static readonly TheoryData<string> Kinds = new(AllKinds);
 
-    private static Collider2D Add(GameObject go, string kind) => kind switch
-    {
-        "box" => go.AddComponent<BoxCollider2D>(),
-        "circle" => go.AddComponent<CircleCollider2D>(),
-        "polygon" => go.AddComponent<PolygonCollider2D>(),
-        "edge" => go.AddComponent<EdgeCollider2D>(),
-        _ => go.AddComponent<CapsuleCollider2D>(),
-    };
-
-    /// <summary>Gives the collider a shape unlike its defaults.</summary>
-    private static void Shape(Collider2D c)
-    {
-        switch (c)
-        {
-            case BoxCollider2D b: b.Size = new Vector2(3, 0.5f); break;
-            case CircleCollider2D r: r.Radius = 1.75f; break;
-            case PolygonCollider2D p: p.SetPoints(new Vector2[] { new(0, 0), new(2, 0), new(1, 3) }); break;
-            case EdgeCollider2D e:
-                e.SetPoints(new Vector2[] { new(0, 0), new(1, 1), new(2, 0) });
-                e.EdgeRadius = 0.3f;
-                break;
-            case CapsuleCollider2D k:
-                k.Size = new Vector2(2, 0.5f);
-                k.Direction = CapsuleDirection2D.Horizontal;
-                break;
-        }
-        c.Offset = Offset;
-    }
-
-    private static string Describe(Collider2D c) => c switch
-    {
-        BoxCollider2D b => $"box {b.Size} {b.Offset}",
-        CircleCollider2D r => $"circle {r.Radius} {r.Offset}",
-        PolygonCollider2D p => $"polygon {string.Join(" ", p.Points)} {p.Offset}",
-        EdgeCollider2D e => $"edge {string.Join(" ", e.Points)} {e.EdgeRadius} {e.Offset}",
-        CapsuleCollider2D k => $"capsule {k.Size} {k.Direction} {k.Offset}",
-        _ => "?",
-    };
+    private static string Describe(Collider2D c) => $"{ShapeOf(c)} {c.Offset}";
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -58,7 +20,7 @@ public class CopyFromTests
     {
         var scene = new PhysicsScene();
         var source = Add(scene.Object("Source", Vector3.Zero), kind);
-        Shape(source);
+        GiveOddShape(source);
         var dest = Add(scene.Object("Dest", new Vector3(30, 0, 0)), kind);
         var before = dest.Bounds;
 
@@ -82,7 +44,7 @@ public class CopyFromTests
         foreach (var other in AllKinds.Where(k => k != kind))
         {
             var source = Add(scene.Object("Source " + other, Vector3.Zero), other);
-            Shape(source);
+            GiveOddShape(source);
             using var log = Log.Capture();
             Assert.False(dest.CopyFrom(source));
             Assert.Single(log.Problems);
