@@ -109,6 +109,23 @@ public sealed class GameFlowTests : IDisposable
         Step(2);
     }
 
+    /// <summary>From the home screen, after a wait there, the play button opens the world map.</summary>
+    private void PlayToTheMap(int waitOnHome = 0)
+    {
+        Step(waitOnHome);
+        Tap(960, 580);
+        Settled("LevelSelectionScene");
+    }
+
+    /// <summary>From the world map into premade Larkholm, then into its Garden.</summary>
+    private void IntoLarkholmsGarden()
+    {
+        Tap(500, 700);
+        Settled("PebbleTown_SelectionScene");
+        Tap(1332, 611);
+        Settled("Garden");
+    }
+
     /// <summary>A tap at a point of the 1920 x 1080 screen, y from the top as in a picture of it.</summary>
     private void Tap(float x, float yFromTop)
     {
@@ -145,9 +162,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Null(ScreenManager.CurrentScreen);
         Assert.True(new StoredSettings(_data).HasKey(ConsentDialog.CONSENT_AGREEMENT));
 
-        Step(10);
-        Tap(960, 580);
-        Settled("LevelSelectionScene");
+        PlayToTheMap(waitOnHome: 10);
         Assert.Equal(GameManager.SceneType.SCENE_SELECTION, GameManager.CurrentSceneType);
         Assert.Equal("LevelSelectionScene", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
 
@@ -181,8 +196,7 @@ public sealed class GameFlowTests : IDisposable
     {
         Boot();
         Settled("DeziScreen");
-        Tap(960, 580);
-        Settled("LevelSelectionScene");
+        PlayToTheMap();
 
         Tap(x, 317);
         Settled(scene);
@@ -211,13 +225,8 @@ public sealed class GameFlowTests : IDisposable
     {
         Boot();
         Settled("DeziScreen");
-        Step(40);
-        Tap(960, 580);
-        Settled("LevelSelectionScene");
-        Tap(500, 700);
-        Settled("PebbleTown_SelectionScene");
-        Tap(1332, 611);
-        Settled("Garden");
+        PlayToTheMap(waitOnHome: 40);
+        IntoLarkholmsGarden();
         Assert.Equal("premade_rooms/Garden", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
 
         Tap(1748, 894);
@@ -255,9 +264,7 @@ public sealed class GameFlowTests : IDisposable
         Settled("DeziScreen");
         // A visit to the other kind of town first: the second choice must replace what it left.
         GameManager.instance!.Towntype = kind == "PR" ? "CR" : "PR";
-        Step(40);
-        Tap(960, 580);
-        Settled("LevelSelectionScene");
+        PlayToTheMap(waitOnHome: 40);
         Tap(x, 700);
         Settled(town);
         Assert.Equal(kind, GameManager.instance.Towntype);
@@ -283,13 +290,8 @@ public sealed class GameFlowTests : IDisposable
     {
         Boot();
         Settled("DeziScreen");
-        Step(40);
-        Tap(960, 580);
-        Settled("LevelSelectionScene");
-        Tap(500, 700);
-        Settled("PebbleTown_SelectionScene");
-        Tap(1332, 611);
-        Settled("Garden");
+        PlayToTheMap(waitOnHome: 40);
+        IntoLarkholmsGarden();
         Tap(1748, 894);
         Settled("Sandbox");
         Back();
