@@ -158,9 +158,8 @@ public sealed partial class AnimationClip
             }
             float t = key[0].AsFloat;
             float v = key[1].IsBool ? (key[1].AsBool ? 1f : 0f) : key[1].AsFloat;
-            if (times.Count > 0 && t <= times[^1])
+            if (OutOfOrder(where, k, t, times.Count > 0 ? times[^1] : null))
             {
-                Report($"{where}.keys[{k}]", $"{where}.keys[{k}] at {t} is not after the previous key; ignored");
                 k++;
                 continue;
             }
@@ -235,9 +234,8 @@ public sealed partial class AnimationClip
                 continue;
             }
             float t = key[0].AsFloat;
-            if (keys.Count > 0 && t <= keys[^1].Time)
+            if (OutOfOrder(where, k, t, keys.Count > 0 ? keys[^1].Time : null))
             {
-                Report($"{where}.keys[{k}]", $"{where}.keys[{k}] at {t} is not after the previous key; ignored");
                 k++;
                 continue;
             }
@@ -266,6 +264,14 @@ public sealed partial class AnimationClip
         _objects.Add(new ObjectBinding(entry["path"].ReadString(""), component, property, keys.ToArray()));
     }
 
+    // Keys must come in rising time; one that does not is reported and skipped.
+    private bool OutOfOrder(string where, int k, float t, float? previous)
+    {
+        if (previous is not { } last || !(t <= last)) return false;
+        Report($"{where}.keys[{k}]", $"{where}.keys[{k}] at {t} is not after the previous key; ignored");
+        return true;
+    }
+
     private void ReadActiveCurve(JSONObject entry, int index)
     {
         var where = $"active[{index}]";
@@ -281,9 +287,8 @@ public sealed partial class AnimationClip
                 continue;
             }
             float t = key[0].AsFloat;
-            if (keys.Count > 0 && t <= keys[^1].Time)
+            if (OutOfOrder(where, k, t, keys.Count > 0 ? keys[^1].Time : null))
             {
-                Report($"{where}.keys[{k}]", $"{where}.keys[{k}] at {t} is not after the previous key; ignored");
                 k++;
                 continue;
             }
