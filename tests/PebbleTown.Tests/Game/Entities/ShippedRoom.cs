@@ -26,6 +26,7 @@ public sealed class ShippedRoom : IDisposable
     private readonly TempFolder? _store;
     private readonly int _waitFrames;
     private string _scene;
+    private string? _record;
     public InteractiveSystem Root = null!;
 
     public ShippedRoom(string scene) : this(scene, seed: 21)
@@ -36,8 +37,11 @@ public sealed class ShippedRoom : IDisposable
     /// <param name="throughLoader">Open only the bundles the start-up scene's loader asks for, through that loader.</param>
     /// <param name="store">A store folder that outlives this opening; a fresh one of its own when null.</param>
     /// <param name="waitFrames">How many frames the room may take to rebuild itself from its file.</param>
-    public ShippedRoom(string scene, int seed = 21, bool throughLoader = false, string? store = null, int waitFrames = 60)
+    /// <param name="record">For a scene that waits for the scene loader (a map): the record the loader would hand it;
+    /// a premade room's record when null.</param>
+    public ShippedRoom(string scene, int seed = 21, bool throughLoader = false, string? store = null, int waitFrames = 60, string? record = null)
     {
+        _record = record;
         Host = new GameHost(seed);
         Log = PebbleTown.Platform.Diagnostics.Log.Capture();
         _scene = scene;
@@ -81,14 +85,24 @@ public sealed class ShippedRoom : IDisposable
         Host.Scenes.LoadScene(_scene);
         Step(1);
         Root = Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
-        for (int i = 0; i < _waitFrames && !Root.locationReady; i++) Step(1);
-        Assert.True(Root.locationReady, $"{_scene} was not rebuilt within {_waitFrames} frames");
+        Assert.NotNull(Root);
+        Func<bool> ready = () => Root.locationReady;
+        if (!Root.playWithoutSceneLoader)
+        {
+            var record = _record ?? $$"""{"playMode":true,"sceneId":"premade_rooms/{{_scene}}","slotID":"premade_rooms/","worldName":"{{_scene}}","nextSceneType":"GAME_SCENE"}""";
+            // A map has no location file: it is ready when the loader's step is over.
+            var loading = Root.StartRoutine(Root.OnSceneLoaded(JSON.Parse(record)));
+            ready = () => loading.IsDone && (Root.locationReady || FZ_JSONHelper.GetSceneIDName(Root._configData) == null);
+        }
+        for (int i = 0; i < _waitFrames && !ready(); i++) Step(1);
+        Assert.True(ready(), $"{_scene} was not rebuilt within {_waitFrames} frames");
     }
 
     /// <summary>Goes on to another shipped room on the same host, store and content, and waits for it.</summary>
     public InteractiveSystem Open(string scene)
     {
         _scene = scene;
+        _record = null;
         Open();
         return Root;
     }

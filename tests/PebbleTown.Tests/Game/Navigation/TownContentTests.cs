@@ -1,55 +1,11 @@
 using PebbleTown.Core;
 using PebbleTown.Entities;
 using PebbleTown.Navigation;
-using PebbleTown.Platform.Content;
-using PebbleTown.Platform.Diagnostics;
-using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Json;
 using PebbleTown.Tests.Game.Entities;
 using PebbleTown.Tests.Platform.Storage;
 
 namespace PebbleTown.Tests.Game.Navigation;
-
-/// <summary>One shipped scene opened directly, as the window's --scene does, on its own store.</summary>
-public sealed class OpenedScene : IDisposable
-{
-    public readonly GameHost Host = new(21);
-    public readonly Log.LogCapture Log = PebbleTown.Platform.Diagnostics.Log.Capture();
-    public readonly ContentLibrary Content = new();
-    public readonly InteractiveSystem Root;
-    private readonly TempFolder _store = new();
-
-    /// <param name="record">What the scene loader would hand a scene that waits for it.</param>
-    public OpenedScene(string scene, string? record = null)
-    {
-        Host.MakeCurrent();
-        Content.OpenAll();
-        Content.RegisterScenes(Host.Scenes);
-        AssetLoader.Library = Content;
-        StorageManager.Init(_store.Path);
-        Host.Scenes.LoadScene(scene);
-        Host.Step(1 / 60.0);
-        Root = Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
-        Assert.NotNull(Root);
-        Func<bool> ready = () => Root.locationReady;
-        if (!Root.playWithoutSceneLoader)
-        {
-            record ??= $$"""{"playMode":true,"sceneId":"premade_rooms/{{scene}}","slotID":"premade_rooms/","worldName":"{{scene}}","nextSceneType":"GAME_SCENE"}""";
-            // A map has no location file: it is ready when the loader's step is over.
-            var loading = Root.StartRoutine(Root.OnSceneLoaded(JSON.Parse(record)));
-            ready = () => loading.IsDone && (Root.locationReady || FZ_JSONHelper.GetSceneIDName(Root._configData) == null);
-        }
-        for (int i = 0; i < 40 && !ready(); i++) Host.Step(1 / 60.0);
-        Assert.True(ready(), $"{scene} was not ready within 40 frames");
-    }
-
-    public void Dispose()
-    {
-        Host.Quit();
-        Log.Dispose();
-        _store.Dispose();
-    }
-}
 
 /// <summary>The towns' buildings, the building chooser and the rooms they open, as shipped.</summary>
 public sealed class TownContentTests
@@ -63,7 +19,10 @@ public sealed class TownContentTests
 
     public static TheoryData<string> Rooms => new(TownRooms);
 
-    private static void NamesARoomOfTheGame(OpenedScene opened, string owner, string sceneName, IslandNames island)
+    /// <summary>A shipped scene opened as the window's --scene opens it, on its own host and store.</summary>
+    private static ShippedRoom Opened(string scene, string? record = null) => new(scene, waitFrames: 40, record: record);
+
+    private static void NamesARoomOfTheGame(ShippedRoom opened, string owner, string sceneName, IslandNames island)
     {
         Assert.True(opened.Host.Scenes.IsInBuild(sceneName), $"{owner}: '{sceneName}' is not a scene of the game");
         // The room loaded is the one named after the island, so the two must agree.
@@ -73,7 +32,7 @@ public sealed class TownContentTests
     [Fact]
     public void BothTownsAndTheChooserOfferEveryRoomAndEachBuildingNamesASceneOfTheGame()
     {
-        using var town = new OpenedScene("PebbleTown_SelectionScene", PremadeMap);
+        using var town = Opened("PebbleTown_SelectionScene", PremadeMap);
         Assert.Empty(town.Log.Problems);
         var items = town.Root.GetComponentsInChildren<SceneSelectionItem>(includeInactive: true);
         foreach (var item in items)
@@ -84,11 +43,11 @@ public sealed class TownContentTests
             Assert.False(item.createMode);
             Assert.NotNull(item.PlayImage);
             // A room built to be play-only is opened play-only from its town too.
-            using (var room = new OpenedScene(item.sceneName))
+            using (var room = Opened(item.sceneName))
                 Assert.True(room.Root.onlyPlayWithoutSceneLoader == item.onlyPlayScene, $"{item.sceneName}: play-only {room.Root.onlyPlayWithoutSceneLoader}, opened play-only {item.onlyPlayScene}");
             town.Host.MakeCurrent();
         }
-        var chooser = town.Content.LoadByPath<TownSelectorScriptable>("data/town_buildings.json");
+        var chooser = AssetLoader.Library!.LoadByPath<TownSelectorScriptable>("data/town_buildings.json");
         Assert.NotNull(chooser);
         foreach (var building in chooser!.buildingData)
         {
@@ -103,7 +62,7 @@ public sealed class TownContentTests
     [Fact]
     public void TheOwnBuiltTownOpensWithEveryBlankSlotTappable()
     {
-        using var town = new OpenedScene("TownHandlerSelection", CustomMap);
+        using var town = Opened("TownHandlerSelection", CustomMap);
         Assert.Empty(town.Log.Problems);
         var slots = town.Root.GetComponentsInChildren<TownBuildingSelector>(includeInactive: true);
         Assert.NotEmpty(slots);
@@ -114,7 +73,7 @@ public sealed class TownContentTests
     [MemberData(nameof(Rooms))]
     public void EveryTownRoomOpensWithoutContentProblemsAndItsDoorsLeadToRoomsOfTheGame(string room)
     {
-        using var opened = new OpenedScene(room);
+        using var opened = Opened(room);
         Assert.Empty(opened.Log.Problems.Select(p => $"{room}: {p.Message}"));
         foreach (var door in opened.Root.GetComponentsInChildren<LoadSceneOnTap>(includeInactive: true))
         {
@@ -128,7 +87,7 @@ public sealed class TownContentTests
     public void ABuildingPutInTheOwnBuiltTownOpensFurnishedLikeItsPremadeOne(string room)
     {
         // Until the build palette offers furniture, an own-built room starts as its premade twin.
-        using var opened = new OpenedScene(room);
+        using var opened = Opened(room);
         var premade = StorageManager.ReadNow($"{TownType.PremadeTown}{room}.json");
         var custom = StorageManager.ReadNow($"{TownType.CustomTown}{room}.json");
         Assert.False(string.IsNullOrEmpty(premade), $"{room} has no packed room file");
@@ -143,7 +102,7 @@ public sealed class TownContentTests
     [InlineData("Kitchen", IslandNames.Apartment)]
     public void TheNewRoomsAndTheApartmentHaveASignpostToTheirSibling(string room, IslandNames sibling)
     {
-        using var opened = new OpenedScene(room);
+        using var opened = Opened(room);
         var doors = opened.Root.GetComponentsInChildren<LoadSceneOnTap>(includeInactive: false);
         var door = Assert.Single(doors, d => d.islandName == sibling);
         Assert.Equal(TownNames.Larkholm, door.townName);
