@@ -3,7 +3,7 @@ using PebbleTown.Core;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.UI;
 using PebbleTown.Tests.Platform.UI;
-using static PebbleTown.Core.CustomGridLayoutGroup;
+using static PebbleTown.Core.UI.CustomGridLayoutGroup;
 
 namespace PebbleTown.Tests.Game.Layout;
 

@@ -4,7 +4,7 @@ using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.UI;
 using PebbleTown.Tests.Game.Core;
-using static PebbleTown.Core.ExtendedSafeArea;
+using static PebbleTown.Core.UI.ExtendedSafeArea;
 using UIRect = PebbleTown.Platform.UI.Rect;
 
 namespace PebbleTown.Tests.Game.Layout;
