@@ -118,7 +118,7 @@ public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISorting
     public bool HasPropertyBlock => _block != null && !_block.IsEmpty;
 
     /// <summary>The world box the renderer covers (its transform applied).</summary>
-    public abstract WorldBounds Bounds { get; }
+    public abstract Bounds Bounds { get; }
 
     /// <summary>Drawn by some camera in the last frame that was built.</summary>
     public bool IsVisible => _visible;
@@ -126,7 +126,7 @@ public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISorting
     /// <summary>Whether there is anything to draw at all (a sprite renderer without a sprite has not).</summary>
     protected internal virtual bool HasContent => true;
 
-    /// <summary>Adds this renderer's quads. Cull against <see cref="RenderContext.InView(in WorldBounds)"/> first.</summary>
+    /// <summary>Adds this renderer's quads. Cull against <see cref="RenderContext.InView(in Bounds)"/> first.</summary>
     protected internal abstract void Draw(RenderContext context);
 
     // ---- material values as the drawing uses them ----
