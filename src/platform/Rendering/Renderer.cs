@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
@@ -214,9 +213,7 @@ public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISorting
 /// <summary>The renderers, masks, lights and sorting groups taking part in one host's frames.</summary>
 internal sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<GameHost, RenderRegistry> PerHost = new();
-
-    public static RenderRegistry For(GameHost host) => PerHost.GetOrCreateValue(host);
+    public static RenderRegistry For(GameHost host) => HostServices.Get<RenderRegistry>(host);
 
     public readonly List<Renderer> Renderers = new();
     public readonly List<SpriteMask> Masks = new();
