@@ -1,11 +1,11 @@
-using System.Runtime.CompilerServices;
 using PebbleTown.Platform.Hosting;
 
 namespace PebbleTown.Core;
 
 /// <summary>
 /// One value per running host. The game's "static" registrations (the single instances, the store)
-/// live here, so two hosts on two threads (parallel tests) never see each other's.
+/// live here, so two hosts on two threads (parallel tests) never see each other's. Each field is
+/// its own entry in the host's services, keyed by this instance.
 /// </summary>
 internal sealed class HostLocal<T> where T : class
 {
@@ -13,8 +13,6 @@ internal sealed class HostLocal<T> where T : class
     {
         public T? Value;
     }
-
-    private readonly ConditionalWeakTable<GameHost, Box> _values = new();
 
     /// <summary>The value of the current host; null when there is none or nothing was set.</summary>
     public T? Value
@@ -27,7 +25,7 @@ internal sealed class HostLocal<T> where T : class
         }
     }
 
-    public T? Get(GameHost? host) => host != null && _values.TryGetValue(host, out var box) ? box.Value : null;
+    public T? Get(GameHost? host) => HostServices.TryGet<Box>(host, this, out var box) ? box.Value : null;
 
-    public void Set(GameHost host, T? value) => _values.GetOrCreateValue(host).Value = value;
+    public void Set(GameHost host, T? value) => HostServices.GetOrAdd(host, this, static _ => new Box()).Value = value;
 }

@@ -1,3 +1,4 @@
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 
@@ -28,10 +29,14 @@ public sealed partial class AnimationClip
     /// latest key or event. Keys given as [t, v] are joined by the entry's interpolation (linear unless
     /// said); four-element keys carry their own tangents (slopes per second). Sprite references are
     /// resolved by <paramref name="resolver"/> when given (the content loader's), else when an animator
-    /// binds the clip (<see cref="AnimationSystem.ObjectResolver"/>). Bad entries are logged with the
-    /// clip's name and skipped; a document that is not an object gives null.
+    /// binds the clip (<see cref="AnimationSystem.ObjectResolver"/>). Component names are looked up in
+    /// <paramref name="types"/> as the clip is read (the content library's, so a name that does not
+    /// resolve is reported when the file loads), else in every loaded PebbleTown assembly when an
+    /// animator binds the clip. Bad entries are logged with the clip's name and skipped; a document that is not
+    /// an object gives null.
     /// </summary>
-    public static AnimationClip? FromJson(JSONNode? document, string? fallbackName = null, Func<string, object?>? resolver = null)
+    public static AnimationClip? FromJson(JSONNode? document, string? fallbackName = null, Func<string, object?>? resolver = null,
+        TypeResolver? types = null)
     {
         if (document is not JSONObject obj)
         {
@@ -61,18 +66,38 @@ public sealed partial class AnimationClip
         foreach (var entry in Entries(obj, "active", clip)) clip.ReadActiveCurve(entry, index++);
         index = 0;
         foreach (var entry in Entries(obj, "events", clip)) clip.ReadEvent(entry, index++);
+        if (types != null) clip.ResolveComponentTypes(types);
         return clip;
     }
 
     /// <summary>Parses clip document text; null (logged) when it is not JSON or not a clip.</summary>
-    public static AnimationClip? Parse(string? text, string? fallbackName = null, Func<string, object?>? resolver = null)
+    public static AnimationClip? Parse(string? text, string? fallbackName = null, Func<string, object?>? resolver = null,
+        TypeResolver? types = null)
     {
         if (!JSON.TryParse(text, out var node, out var error))
         {
             Log.Warning($"AnimationClip '{fallbackName ?? "?"}': not JSON ({error})");
             return null;
         }
-        return FromJson(node, fallbackName, resolver);
+        return FromJson(node, fallbackName, resolver, types);
+    }
+
+    // Names are looked up once, where the clip was read; the special names stay for the binder.
+    private void ResolveComponentTypes(TypeResolver types)
+    {
+        Types = types;
+        for (int i = 0; i < _curves.Count; i++)
+        {
+            var b = _curves[i];
+            if (b.Type == null && !ChannelSet.IsSpecialName(b.ComponentType) && ComponentTypeOf(b.ComponentType) is { } type)
+                _curves[i] = b with { Type = type };
+        }
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var b = _objects[i];
+            if (b.Type == null && !ChannelSet.IsSpecialName(b.ComponentType) && ComponentTypeOf(b.ComponentType) is { } type)
+                _objects[i] = b with { Type = type };
+        }
     }
 
     internal static WrapMode ParseWrap(string text, AnimationClip? owner)

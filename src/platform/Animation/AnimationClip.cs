@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Diagnostics;
 
 namespace PebbleTown.Platform.Animation;
@@ -224,6 +225,17 @@ public sealed partial class AnimationClip
             default:
                 return (float)Math.Min(position, len);
         }
+    }
+
+    /// <summary>Where the clip's component names are looked up: its content library's, or null for every loaded PebbleTown assembly.</summary>
+    internal TypeResolver? Types { get; private set; }
+
+    /// <summary>The component type a binding names; a name that does not resolve (unknown, shared by two types) is reported once.</summary>
+    internal Type? ComponentTypeOf(string name)
+    {
+        var type = (Types ?? TypeResolver.Loaded).ResolveComponent(name, out var problem);
+        if (type == null) Report($"type:{name}", problem);
+        return type;
     }
 
     /// <summary>Logs a problem of this clip once, however often it comes up.</summary>

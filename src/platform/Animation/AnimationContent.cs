@@ -46,7 +46,7 @@ public sealed class AnimationClipLoader : IAssetTypeLoader
     public object? Load(AssetRequest request)
     {
         var node = AnimationContent.Read(request);
-        return node == null ? null : AnimationClip.FromJson(node, AnimationContent.NameOf(request), p => AnimationContent.Sprite(request, p));
+        return node == null ? null : AnimationClip.FromJson(node, AnimationContent.NameOf(request), p => AnimationContent.Sprite(request, p), request.Library.Types);
     }
 }
 
@@ -60,7 +60,7 @@ public sealed class AnimatorControllerLoader : IAssetTypeLoader
     {
         var node = AnimationContent.Read(request);
         return node == null ? null : AnimatorController.FromJson(node, AnimationContent.NameOf(request),
-            p => AnimationContent.Clip(request, p), p => AnimationContent.Sprite(request, p));
+            p => AnimationContent.Clip(request, p), p => AnimationContent.Sprite(request, p), request.Library.Types);
     }
 }
 
@@ -74,6 +74,7 @@ public sealed class VideoClipLoader : IAssetTypeLoader
     {
         var node = AnimationContent.Read(request);
         return node == null ? null : VideoClip.FromJson(node, AnimationContent.NameOf(request),
-            p => request.Library.LoadByPath<GameObject>(p), p => AnimationContent.Clip(request, p), p => AnimationContent.Sprite(request, p));
+            p => request.Library.LoadByPath<GameObject>(p), p => AnimationContent.Clip(request, p), p => AnimationContent.Sprite(request, p),
+            request.Library.Types);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 
@@ -187,11 +188,12 @@ public sealed class AnimatorController
     ///      "conditions": [{"parameter": "Open", "mode": "if" | "ifNot" | "greater" | "less" | "equals" | "notEqual", "threshold": 0}],
     ///      "hasExitTime": false, "exitTime": 1, "duration": 0, "offset": 0, "canTransitionToSelf": false}]}]}
     /// </code>
-    /// A clip given as text is looked up with <paramref name="clipResolver"/> (the content loader's).
+    /// A clip given as text is looked up with <paramref name="clipResolver"/> (the content loader's); a clip
+    /// written inside looks its component names up in <paramref name="types"/> (see <see cref="AnimationClip.FromJson"/>).
     /// Problems are logged and the entry skipped; a document that is not an object gives null.
     /// </summary>
     public static AnimatorController? FromJson(JSONNode? document, string? fallbackName = null, Func<string, AnimationClip?>? clipResolver = null,
-        Func<string, object?>? objectResolver = null)
+        Func<string, object?>? objectResolver = null, TypeResolver? types = null)
     {
         if (document is not JSONObject doc)
         {
@@ -247,7 +249,7 @@ public sealed class AnimatorController
                 }
                 AnimationClip? clip = null;
                 var clipNode = s["clip"];
-                if (clipNode.IsObject) clip = AnimationClip.FromJson(clipNode, $"{c.Name}.{name}", objectResolver);
+                if (clipNode.IsObject) clip = AnimationClip.FromJson(clipNode, $"{c.Name}.{name}", objectResolver, types);
                 else if (clipNode.IsString)
                 {
                     clip = clipResolver?.Invoke(clipNode.Value);
@@ -297,14 +299,14 @@ public sealed class AnimatorController
     }
 
     public static AnimatorController? Parse(string? text, string? fallbackName = null, Func<string, AnimationClip?>? clipResolver = null,
-        Func<string, object?>? objectResolver = null)
+        Func<string, object?>? objectResolver = null, TypeResolver? types = null)
     {
         if (!JSON.TryParse(text, out var node, out var error))
         {
             Log.Warning($"Animator controller '{fallbackName ?? "?"}': not JSON ({error})");
             return null;
         }
-        return FromJson(node, fallbackName, clipResolver, objectResolver);
+        return FromJson(node, fallbackName, clipResolver, objectResolver, types);
     }
 
     private static AnimatorConditionMode? ParseMode(string text) => text.ToLowerInvariant() switch

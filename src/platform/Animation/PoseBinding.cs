@@ -73,12 +73,8 @@ internal sealed class ChannelSet
         }
         else
         {
-            var type = b.Type ?? (IsTransform(b.ComponentType) ? typeof(Transform) : ComponentTypeNames.Resolve(b.ComponentType));
-            if (type == null)
-            {
-                clip.Report($"type:{b.ComponentType}", $"unknown component type \"{b.ComponentType}\"");
-                return false;
-            }
+            var type = b.Type ?? (IsTransform(b.ComponentType) ? typeof(Transform) : clip.ComponentTypeOf(b.ComponentType));
+            if (type == null) return false;
             var owner = go.GetComponent(type);
             if (owner == null)
             {
@@ -131,12 +127,8 @@ internal sealed class ChannelSet
         access = null;
         var go = FindObject(clip, b.Path);
         if (go == null) return false;
-        var type = b.Type ?? (IsTransform(b.ComponentType) ? typeof(Transform) : ComponentTypeNames.Resolve(b.ComponentType));
-        if (type == null)
-        {
-            clip.Report($"type:{b.ComponentType}", $"unknown component type \"{b.ComponentType}\"");
-            return false;
-        }
+        var type = b.Type ?? (IsTransform(b.ComponentType) ? typeof(Transform) : clip.ComponentTypeOf(b.ComponentType));
+        if (type == null) return false;
         var target = go.GetComponent(type);
         if (target == null)
         {
@@ -232,6 +224,9 @@ internal sealed class ChannelSet
     private static bool IsTransform(string name) => name.Length == 0 || name is "Transform" or "PebbleTown.Platform.Core.Transform";
 
     private static bool IsGameObject(string name) => name is "GameObject" or "PebbleTown.Platform.Core.GameObject";
+
+    /// <summary>Names the binder handles itself rather than looking them up.</summary>
+    internal static bool IsSpecialName(string name) => IsTransform(name) || IsGameObject(name);
 
     private static bool IsActiveName(string member) =>
         member.Equals("active", StringComparison.OrdinalIgnoreCase) || member.Equals("isActive", StringComparison.OrdinalIgnoreCase)

@@ -17,7 +17,8 @@ public sealed record ContentCheckReport(IReadOnlyList<string> Problems, int Docu
 }
 
 /// <summary>
-/// Loads everything under a content root with a fresh host and collects every warning and error:
+/// Loads everything under a content root (documents, art, sounds, and the files a module loads:
+/// clips, controllers, videos) with a fresh host and collects every warning and error:
 /// unknown types, fields and keys, bad values, missing references and assets, broken art, GUIDs that
 /// catalogues list with different paths, scenes the scene list names but nobody holds. Scene
 /// documents are built as never-running copies, so no game code runs. This is what keeps content
@@ -157,6 +158,13 @@ public static class ContentCheck
         }
         if (ImageFiles.IsImage(file)) library.LoadFromBundle(typeof(Sprite), bundle, file);
         else if (extension == ".wav") library.LoadFromBundle(typeof(AudioClip), bundle, file);
+        else if (library.ModuleAssetType(file) is { } moduleType)
+        {
+            // Clips, controllers, videos: read with the library's types, so a component name that
+            // does not resolve is a problem here rather than when something first plays it.
+            library.LoadFromBundle(moduleType, bundle, file);
+            return true;
+        }
         return false;
     }
 }

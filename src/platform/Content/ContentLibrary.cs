@@ -387,6 +387,16 @@ public sealed class ContentLibrary
         return false;
     }
 
+    /// <summary>The asset type a module's loader (added or discovered, not built in) makes from this file, or null.</summary>
+    internal Type? ModuleAssetType(string path)
+    {
+        foreach (var loader in _addedLoaders.Concat(_discoveredLoaders))
+        {
+            if (loader.CanLoad(path)) return loader.AssetType;
+        }
+        return null;
+    }
+
     private IEnumerable<IAssetTypeLoader> AllLoaders() => _addedLoaders.Concat(_discoveredLoaders).Concat(_builtInLoaders);
 
     private IAssetTypeLoader? FindLoader(Type type, string path)

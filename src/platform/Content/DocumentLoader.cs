@@ -540,7 +540,7 @@ public sealed class DocumentLoader
             context.Report("unknown type: a component entry names its \"type\"");
             return null;
         }
-        var type = Types.Resolve(name.Text, out var problem);
+        var type = Types.ResolveComponent(name.Text, out var problem);
         if (type == null)
         {
             context.Report(problem);
@@ -549,11 +549,6 @@ public sealed class DocumentLoader
         if (type == typeof(Transform))
         {
             context.Report("unknown type: the Transform is written as \"position\", \"rotation\" and \"scale\" of the object");
-            return null;
-        }
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
-        {
-            context.Report($"unknown type: {type.FullName} is not a concrete component type");
             return null;
         }
         return type;

@@ -1,35 +1,46 @@
 using System.Reflection;
+using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 
 namespace PebbleTown.Platform.Content;
 
 /// <summary>
-/// Turns type names in documents into types: the simple class name ("Camera") when exactly one type
-/// of the searched assemblies has it, or the full name ("PebbleTown.Platform.Rendering.Camera";
-/// nested types as "Outer.Inner" or "Outer+Inner") to choose between several.
-/// By default it searches the game's assemblies: those whose names start with "PebbleTown", except
-/// test assemblies (".Tests"), so shipped content can never depend on a test type. Tests add their
-/// own assembly to their library's resolver.
+/// Turns type names in documents and animation clips into types: the simple class name ("Camera")
+/// when exactly one type of the searched assemblies has it, or the full name
+/// ("PebbleTown.Platform.Rendering.Camera"; nested types as "Outer.Inner" or "Outer+Inner"). A simple
+/// name two types share is an error naming both, never a guess: the full name chooses.
+/// A content library's resolver searches the game's assemblies: those whose names start with
+/// "PebbleTown", except test assemblies (".Tests"), so shipped content can never depend on a test
+/// type; tests add their own assembly to their library's resolver. <see cref="Loaded"/> also searches
+/// the test assemblies, for clips read by code outside a library.
 /// </summary>
 public sealed class TypeResolver
 {
-    private static readonly Lazy<Index> DefaultIndex = new(() => Index.Build(FindGameAssemblies()), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Index> GameIndex = new(() => Index.Build(FindAssemblies(includeTests: false)), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Index> LoadedIndex = new(() => Index.Build(FindAssemblies(includeTests: true)), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    private readonly Lazy<Index> _base;
     private readonly List<Assembly> _extra = new();
     private Index? _extraIndex;
 
-    public TypeResolver()
+    public TypeResolver() : this(GameIndex)
     {
     }
 
-    /// <summary>The searched assemblies: the game's, then those added here.</summary>
-    public IReadOnlyList<Assembly> Assemblies => DefaultIndex.Value.Assemblies.Concat(_extra).ToList();
+    private TypeResolver(Lazy<Index> index) => _base = index;
+
+    /// <summary>Every loaded PebbleTown assembly, test assemblies included: for clips made in code rather than read from content.</summary>
+    public static TypeResolver Loaded { get; } = new(LoadedIndex);
+
+    /// <summary>The searched assemblies: the game's (or every loaded one), then those added here.</summary>
+    public IReadOnlyList<Assembly> Assemblies => _base.Value.Assemblies.Concat(_extra).ToList();
 
     /// <summary>Adds an assembly (a test assembly, a plug-in) to this resolver only; see ContentLibrary.AddAssembly.</summary>
     internal void AddAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        if (DefaultIndex.Value.Assemblies.Contains(assembly) || _extra.Contains(assembly)) return;
+        if (ReferenceEquals(this, Loaded)) throw new InvalidOperationException("the shared resolver of loaded assemblies takes no added assemblies");
+        if (_base.Value.Assemblies.Contains(assembly) || _extra.Contains(assembly)) return;
         _extra.Add(assembly);
         _extraIndex = Index.Build(_extra);
     }
@@ -44,7 +55,7 @@ public sealed class TypeResolver
             return null;
         }
         var candidates = new List<Type>();
-        DefaultIndex.Value.Collect(name, candidates);
+        _base.Value.Collect(name, candidates);
         _extraIndex?.Collect(name, candidates);
         if (candidates.Count == 1) return candidates[0];
         if (candidates.Count == 0)
@@ -58,11 +69,24 @@ public sealed class TypeResolver
 
     public Type? Resolve(string? name) => Resolve(name, out _);
 
-    /// <summary>Classes marked [ContentExtension] in the searched assemblies, in a stable order.</summary>
-    internal IEnumerable<Type> ExtensionTypes => DefaultIndex.Value.Extensions.Concat(_extraIndex?.Extensions ?? Enumerable.Empty<Type>());
+    /// <summary>A concrete component type by name (component entries, clip bindings), or null with the reason.</summary>
+    public Type? ResolveComponent(string? name, out string problem)
+    {
+        var type = Resolve(name, out problem);
+        if (type == null) return null;
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
+        {
+            problem = $"unknown type: {type.FullName} is not a concrete component type";
+            return null;
+        }
+        return type;
+    }
 
-    /// <summary>Loaded assemblies named PebbleTown*, and the PebbleTown* assemblies they reference, tests left out.</summary>
-    private static List<Assembly> FindGameAssemblies()
+    /// <summary>Classes marked [ContentExtension] in the searched assemblies, in a stable order.</summary>
+    internal IEnumerable<Type> ExtensionTypes => _base.Value.Extensions.Concat(_extraIndex?.Extensions ?? Enumerable.Empty<Type>());
+
+    /// <summary>Loaded assemblies named PebbleTown*, and the PebbleTown* assemblies they reference; tests only when asked.</summary>
+    private static List<Assembly> FindAssemblies(bool includeTests)
     {
         var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
         var queue = new Queue<Assembly>();
@@ -94,7 +118,7 @@ public sealed class TypeResolver
             }
         }
         return found.Values
-            .Where(a => !IsTestAssembly(a))
+            .Where(a => includeTests || !IsTestAssembly(a))
             .OrderBy(a => a.GetName().Name, StringComparer.Ordinal)
             .ToList();
     }

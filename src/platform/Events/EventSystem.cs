@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
@@ -30,8 +29,6 @@ namespace PebbleTown.Platform.Events;
 /// </summary>
 public sealed class EventSystem : IHostSystem
 {
-    private static readonly ConditionalWeakTable<GameHost, EventSystem> PerHost = new();
-
     private readonly SortedDictionary<int, PointerEventData> _pointers = new();
     private readonly List<PointerEvent> _events = new();
     private readonly List<IRaycaster> _raycasters = new();
@@ -54,11 +51,12 @@ public sealed class EventSystem : IHostSystem
     public static EventSystem For(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (PerHost.TryGetValue(host, out var existing)) return existing;
-        var system = new EventSystem(host);
-        PerHost.Add(host, system);
-        host.AddSystem(system);
-        return system;
+        return HostServices.Get(host, static h =>
+        {
+            var system = new EventSystem(h);
+            h.AddSystem(system);
+            return system;
+        });
     }
 
     /// <summary>The event system of the current thread's host, or null without a host.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Mathematics;
 
 namespace PebbleTown.Platform.Physics;
 

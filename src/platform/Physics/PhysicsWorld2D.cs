@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
@@ -24,8 +23,6 @@ namespace PebbleTown.Platform.Physics;
 /// </summary>
 public sealed class PhysicsWorld2D
 {
-    private static readonly ConditionalWeakTable<GameHost, PhysicsWorld2D> PerHost = new();
-
     private static readonly Comparison<PointHit> NearestFirst = static (a, b) =>
     {
         int c = a.Z.CompareTo(b.Z);
@@ -66,7 +63,7 @@ public sealed class PhysicsWorld2D
     }
 
     /// <summary>The world of a host (made on first use).</summary>
-    public static PhysicsWorld2D For(GameHost host) => PerHost.GetValue(host, static _ => new PhysicsWorld2D());
+    public static PhysicsWorld2D For(GameHost host) => HostServices.Get(host, static _ => new PhysicsWorld2D());
 
     /// <summary>How many colliders take part in queries.</summary>
     public int ColliderCount => _count;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PebbleTown.Platform.Mathematics;
 
 namespace PebbleTown.Platform.Rendering;
 
@@ -32,7 +33,7 @@ internal readonly struct Affine2D
     public Vector2 Apply(Vector2 p) => Apply(p.X, p.Y);
 
     /// <summary>The world box of a local rectangle.</summary>
-    public WorldBounds BoundsOf(float x0, float y0, float x1, float y1, float z)
+    public Bounds BoundsOf(float x0, float y0, float x1, float y1, float z)
     {
         var a = Apply(x0, y0);
         var b = Apply(x1, y0);
@@ -40,6 +41,6 @@ internal readonly struct Affine2D
         var d = Apply(x1, y1);
         var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return WorldBounds.FromMinMax(new Vector3(min, z), new Vector3(max, z));
+        return Bounds.FromMinMax(new Vector3(min, z), new Vector3(max, z));
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Mathematics;
@@ -19,7 +18,8 @@ public enum CameraRenderMode { EveryFrame, OnDemand }
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly ConditionalWeakTable<GameHost, List<Camera>> PerHost = new();
+    // The host's enabled cameras, under a key of their own rather than the list type.
+    private static readonly object CamerasKey = new();
 
     /// <summary>Half the view height in world units.</summary>
     public float OrthographicSize = 5f;
@@ -76,7 +76,7 @@ public sealed class Camera : Behaviour
     private static List<Camera> ForHost(GameHost? host)
     {
         if (host == null) return new List<Camera>();
-        return PerHost.GetOrCreateValue(host);
+        return HostServices.GetOrAdd(host, CamerasKey, static _ => new List<Camera>());
     }
 
     protected override void OnEnable() => ForHost(Host).Add(this);

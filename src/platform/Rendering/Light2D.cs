@@ -42,12 +42,12 @@ public sealed class Light2D : Behaviour
     }
 
     /// <summary>The area a point light touches.</summary>
-    public WorldBounds Bounds
+    public Bounds Bounds
     {
         get
         {
             float r = Math.Max(0, PointLightOuterRadius);
-            return new WorldBounds(Transform.Position, new Vector3(r, r, 0));
+            return new Bounds(Transform.Position, new Vector3(r, r, 0));
         }
     }
 

@@ -94,12 +94,12 @@ public sealed class LineRenderer : Renderer
     public Color ColorAt(float t) =>
         ColorGradient != null ? Color.FromVector4(ColorGradient.Evaluate(t)) : Color.Lerp(StartColor, EndColor, t);
 
-    public override WorldBounds Bounds
+    public override Bounds Bounds
     {
         get
         {
             int n = ToWorld();
-            if (n == 0) return new WorldBounds(Transform.Position, Vector3.Zero);
+            if (n == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var min = _world[0];
             var max = _world[0];
             for (int i = 1; i < n; i++)
@@ -109,7 +109,7 @@ public sealed class LineRenderer : Renderer
             }
             float pad = MaxWidth() * 0.5f * MiterLimit;
             float z = Transform.Position.Z;
-            return WorldBounds.FromMinMax(new Vector3(min - new Vector2(pad), z), new Vector3(max + new Vector2(pad), z));
+            return Bounds.FromMinMax(new Vector3(min - new Vector2(pad), z), new Vector3(max + new Vector2(pad), z));
         }
     }
 

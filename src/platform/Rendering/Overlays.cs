@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using PebbleTown.Platform.Hosting;
 
 namespace PebbleTown.Platform.Rendering;
@@ -22,9 +21,7 @@ public interface ICameraOverlay
 /// <summary>The overlays of one host; the renderer draws them, the UI registers them.</summary>
 public sealed class OverlayRegistry
 {
-    private static readonly ConditionalWeakTable<GameHost, OverlayRegistry> PerHost = new();
-
-    public static OverlayRegistry For(GameHost host) => PerHost.GetOrCreateValue(host);
+    public static OverlayRegistry For(GameHost host) => HostServices.Get<OverlayRegistry>(host);
 
     public readonly List<IScreenOverlay> Screen = new();
     public readonly List<ICameraOverlay> CameraOverlays = new();

@@ -2,6 +2,7 @@ using System.Numerics;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Mathematics;
 
 namespace PebbleTown.Platform.Rendering;
 
@@ -374,11 +375,11 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override bool HasContent => _count > 0;
 
-    public override WorldBounds Bounds
+    public override Bounds Bounds
     {
         get
         {
-            if (_count == 0) return new WorldBounds(Transform.Position, Vector3.Zero);
+            if (_count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             EnsureModules();
             bool local = Main.SimulationSpace == ParticleSimulationSpace.Local;
             var m = new Affine2D(Transform.LocalToWorldMatrix);
@@ -394,7 +395,7 @@ public sealed class ParticleSystem : Renderer
                 max = Vector2.Max(max, c + new Vector2(r));
             }
             float z = Transform.Position.Z;
-            return WorldBounds.FromMinMax(new Vector3(min, z), new Vector3(max, z));
+            return Bounds.FromMinMax(new Vector3(min, z), new Vector3(max, z));
         }
     }
 

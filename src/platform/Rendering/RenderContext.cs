@@ -1,4 +1,5 @@
 using System.Numerics;
+using PebbleTown.Platform.Mathematics;
 
 namespace PebbleTown.Platform.Rendering;
 
@@ -73,7 +74,7 @@ public sealed class RenderContext
     public Vector2 ToPixel(Vector3 world) => ToPixel(new Vector2(world.X, world.Y));
 
     /// <summary>Whether a world box touches the camera's view.</summary>
-    public bool InView(in WorldBounds bounds) => bounds.Intersects2D(ViewMin, ViewMax);
+    public bool InView(in Bounds bounds) => bounds.Intersects2D(ViewMin, ViewMax);
 
     public bool InView(Vector2 min, Vector2 max) => min.X <= ViewMax.X && max.X >= ViewMin.X && min.Y <= ViewMax.Y && max.Y >= ViewMin.Y;
 

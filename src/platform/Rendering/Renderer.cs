@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
@@ -118,7 +117,7 @@ public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISorting
     public bool HasPropertyBlock => _block != null && !_block.IsEmpty;
 
     /// <summary>The world box the renderer covers (its transform applied).</summary>
-    public abstract WorldBounds Bounds { get; }
+    public abstract Bounds Bounds { get; }
 
     /// <summary>Drawn by some camera in the last frame that was built.</summary>
     public bool IsVisible => _visible;
@@ -126,7 +125,7 @@ public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISorting
     /// <summary>Whether there is anything to draw at all (a sprite renderer without a sprite has not).</summary>
     protected internal virtual bool HasContent => true;
 
-    /// <summary>Adds this renderer's quads. Cull against <see cref="RenderContext.InView(in WorldBounds)"/> first.</summary>
+    /// <summary>Adds this renderer's quads. Cull against <see cref="RenderContext.InView(in Bounds)"/> first.</summary>
     protected internal abstract void Draw(RenderContext context);
 
     // ---- material values as the drawing uses them ----
@@ -214,9 +213,7 @@ public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISorting
 /// <summary>The renderers, masks, lights and sorting groups taking part in one host's frames.</summary>
 internal sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<GameHost, RenderRegistry> PerHost = new();
-
-    public static RenderRegistry For(GameHost host) => PerHost.GetOrCreateValue(host);
+    public static RenderRegistry For(GameHost host) => HostServices.Get<RenderRegistry>(host);
 
     public readonly List<Renderer> Renderers = new();
     public readonly List<SpriteMask> Masks = new();

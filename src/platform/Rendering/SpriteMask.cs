@@ -1,6 +1,7 @@
 using System.Numerics;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Mathematics;
 
 namespace PebbleTown.Platform.Rendering;
 
@@ -24,11 +25,11 @@ public sealed class SpriteMask : Renderer
 
     protected internal override bool HasContent => Sprite != null;
 
-    public override WorldBounds Bounds
+    public override Bounds Bounds
     {
         get
         {
-            if (Sprite == null) return new WorldBounds(Transform.Position, Vector3.Zero);
+            if (Sprite == null) return new Bounds(Transform.Position, Vector3.Zero);
             var min = Sprite.BoundsMin;
             var max = Sprite.BoundsMax;
             return new Affine2D(Transform.LocalToWorldMatrix).BoundsOf(min.X, min.Y, max.X, max.Y, Transform.Position.Z);

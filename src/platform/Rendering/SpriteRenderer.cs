@@ -60,12 +60,12 @@ public sealed class SpriteRenderer : Renderer
 
     protected internal override bool HasContent => Sprite != null;
 
-    public override WorldBounds Bounds
+    public override Bounds Bounds
     {
         get
         {
             var z = Transform.Position.Z;
-            if (Sprite == null) return new WorldBounds(Transform.Position, Vector3.Zero);
+            if (Sprite == null) return new Bounds(Transform.Position, Vector3.Zero);
             LocalRect(out var x0, out var y0, out var x1, out var y1);
             return new Affine2D(Transform.LocalToWorldMatrix).BoundsOf(x0, y0, x1, y1, z);
         }

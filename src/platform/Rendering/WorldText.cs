@@ -102,12 +102,12 @@ public sealed class WorldText : Renderer
         return new Vector2(-ax * boxPixels.X / ppu, ay * boxPixels.Y / ppu);
     }
 
-    public override WorldBounds Bounds
+    public override Bounds Bounds
     {
         get
         {
             var layout = HasContent ? Layout : null;
-            if (layout == null) return new WorldBounds(Transform.Position, Vector3.Zero);
+            if (layout == null) return new Bounds(Transform.Position, Vector3.Zero);
             var tl = BoxTopLeft(layout.BoxSize);
             var size = layout.BoxSize / Ppu;
             return new Affine2D(Transform.LocalToWorldMatrix).BoundsOf(tl.X, tl.Y - size.Y, tl.X + size.X, tl.Y, Transform.Position.Z);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
@@ -16,8 +15,6 @@ namespace PebbleTown.Platform.UI;
 /// </summary>
 public sealed class UISystem : IHostSystem
 {
-    private static readonly ConditionalWeakTable<GameHost, UISystem> PerHost = new();
-
     private readonly List<Canvas> _canvases = new();
     private readonly List<Selectable> _selectables = new();
     private readonly List<RectTransform> _layoutQueue = new();
@@ -37,11 +34,12 @@ public sealed class UISystem : IHostSystem
     public static UISystem For(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (PerHost.TryGetValue(host, out var existing)) return existing;
-        var system = new UISystem(host);
-        PerHost.Add(host, system);
-        host.AddSystem(system);
-        return system;
+        return HostServices.Get(host, static h =>
+        {
+            var system = new UISystem(h);
+            h.AddSystem(system);
+            return system;
+        });
     }
 
     public static UISystem? Current => GameHost.Current is { } host ? For(host) : null;

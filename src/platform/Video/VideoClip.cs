@@ -1,4 +1,5 @@
 using PebbleTown.Platform.Animation;
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
@@ -46,10 +47,11 @@ public sealed class VideoClip
     /// Reads a video document:
     /// <code>{"name": "logo", "template": "prefabs/logo_card.json", "length": 2.5, "animation": {clip document} | "clip path"}</code>
     /// The template is found with <paramref name="templates"/> and a clip given by path with
-    /// <paramref name="clips"/> (the content loader's). Problems are logged; null when nothing usable is left.
+    /// <paramref name="clips"/> (the content loader's); a clip written inside looks its component names up in
+    /// <paramref name="types"/>. Problems are logged; null when nothing usable is left.
     /// </summary>
     public static VideoClip? FromJson(JSONNode? document, string? fallbackName = null, Func<string, GameObject?>? templates = null,
-        Func<string, AnimationClip?>? clips = null, Func<string, object?>? objectResolver = null)
+        Func<string, AnimationClip?>? clips = null, Func<string, object?>? objectResolver = null, TypeResolver? types = null)
     {
         var label = fallbackName ?? "?";
         if (document is not JSONObject doc)
@@ -71,7 +73,7 @@ public sealed class VideoClip
         }
         AnimationClip? animation = null;
         var anim = doc["animation"];
-        if (anim.IsObject) animation = AnimationClip.FromJson(anim, name, objectResolver);
+        if (anim.IsObject) animation = AnimationClip.FromJson(anim, name, objectResolver, types);
         else if (anim.IsString)
         {
             animation = clips?.Invoke(anim.Value);
@@ -86,13 +88,13 @@ public sealed class VideoClip
     }
 
     public static VideoClip? Parse(string? text, string? fallbackName = null, Func<string, GameObject?>? templates = null,
-        Func<string, AnimationClip?>? clips = null, Func<string, object?>? objectResolver = null)
+        Func<string, AnimationClip?>? clips = null, Func<string, object?>? objectResolver = null, TypeResolver? types = null)
     {
         if (!JSON.TryParse(text, out var node, out var error))
         {
             Log.Warning($"VideoClip '{fallbackName ?? "?"}': not JSON ({error})");
             return null;
         }
-        return FromJson(node, fallbackName, templates, clips, objectResolver);
+        return FromJson(node, fallbackName, templates, clips, objectResolver, types);
     }
 }

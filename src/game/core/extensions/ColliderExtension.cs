@@ -1,6 +1,7 @@
 using System.Numerics;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Mathematics;
 using PebbleTown.Platform.Physics;
 
 namespace PebbleTown.Core.Extensions;

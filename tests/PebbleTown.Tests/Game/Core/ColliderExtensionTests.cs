@@ -3,6 +3,7 @@ using PebbleTown.Core;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Mathematics;
 using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 using static PebbleTown.Tests.Platform.Physics.ColliderKinds;

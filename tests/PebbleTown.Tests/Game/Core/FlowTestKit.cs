@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using PebbleTown.Core;
 using PebbleTown.Navigation;
 using PebbleTown.Platform.Audio;
@@ -18,9 +17,9 @@ namespace PebbleTown.Tests.Game.Core;
 /// <summary>What the fakes of one host saw, in order.</summary>
 public static class FlowJournal
 {
-    private static readonly ConditionalWeakTable<GameHost, List<string>> Lines = new();
+    private static readonly object LinesKey = new();
 
-    public static List<string> For(GameHost host) => Lines.GetOrCreateValue(host);
+    public static List<string> For(GameHost host) => HostServices.GetOrAdd(host, LinesKey, static _ => new List<string>());
 
     public static void Add(GameHost? host, string line)
     {

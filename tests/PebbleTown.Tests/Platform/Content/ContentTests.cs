@@ -52,6 +52,7 @@ public class BrokenContentTests(BrokenContentReport broken) : IClassFixture<Brok
     [InlineData("broken/data/not_json.json: not JSON")]
     [InlineData("broken/text/table.json: bad value: a packed JSON text that does not parse")]
     [InlineData("broken/sprites/broken.svg")]
+    [InlineData("AnimationClip 'twin': ambiguous type \"Twin\"")]
     [InlineData("stage/Room.json: object 'Lamp', Camera.Depht: unknown field \"Depht\" on Camera (did you mean \"Depth\"?)")]
     [InlineData("stage/readme.txt: a scenes bundle holds only <SceneName>.json scene documents")]
     [InlineData("scenes.json: missing asset: the scene Missing is listed but no scenes bundle holds Missing.json")]
