@@ -86,6 +86,21 @@ public class IEWall : IEntity
 
             if (HandToSurface(interactee, entity, hit.Point)) return true;
 
+            // A table's body or a bed standing in front of the wall: the object falls to its foot, in
+            // front of it, not behind it where the child would lose it.
+            if (entity is IETable table && !ReferenceEquals(table, this) && table.Bottom < Bottom && table.Top > Bottom)
+            {
+                landingBottom = table.Bottom;
+                landingZ = table.Position.Z - table.depth;
+                break;
+            }
+            if (entity is IEBed bed && bed.Bottom < Bottom && bed.Top > Bottom)
+            {
+                landingBottom = bed.Bottom;
+                landingZ = bed.Transform.Position.Z - 0.05f;
+                break;
+            }
+
             if (interactee is not IOWrapper && entity is IOWrapper wrapper && wrapper.Bottom < Bottom && wrapper.Top > Bottom)
             {
                 if (interactee.Height < MathF.Abs(wrapper.Top - Bottom + 0.2f))
