@@ -89,8 +89,10 @@ public class IEMainGround : IEGround
         }
         if (!moveX && !moveY) return true;
 
-        // Only a first landing below the scene is dropped again: the re-drop itself is not.
-        wasPlacedOutsideScene = outside && !second;
+        // Only a first landing below the scene is dropped again: the re-drop itself is not. The re-drop
+        // joins the push-out holders' chain, so an area that pushes the object below the scene and
+        // this floor that brings it back cannot bounce it between them for ever.
+        wasPlacedOutsideScene = outside && !second && RedropGuard.MayTake(interactee, this);
         bool redrop = wasPlacedOutsideScene;
         target.Z = zOrder;
         var motion = LerpFunction.GetLerpFunction(Easing.InBack, 0.1f, null);
@@ -108,7 +110,7 @@ public class IEMainGround : IEGround
         _redropping = interactee;
         try
         {
-            interactee.OnReleased();
+            RedropGuard.Redrop(interactee);
         }
         finally
         {
