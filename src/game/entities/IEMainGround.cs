@@ -51,7 +51,10 @@ public class IEMainGround : IEGround
         {
             var root = BoundSystem;
             var camera = root?.Camera;
-            if (root != null && camera != null && root.isCrossScrolling) return camera.Transform.Position.Y - camera.OrthographicSize;
+            if (root == null || camera == null) return bottomLimit;
+            if (root.isCrossScrolling) return camera.Transform.Position.Y - camera.OrthographicSize;
+            // A room the finger moves freely: as low as the camera can go shows.
+            if (root.isFreeScrolling && root.ScrollingListner is { } scroller) return scroller.sceneBottom - camera.OrthographicSize;
             return bottomLimit;
         }
     }
