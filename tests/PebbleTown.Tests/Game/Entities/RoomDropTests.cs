@@ -65,6 +65,7 @@ public sealed class RoomDropTests
     [InlineData("Kitchen", "Box", -7.0f, -5.0f, Floor, -7.6f)] // the back wall under the shelf
     [InlineData("Kitchen", "Box", 3.35f, -3.0f, Floor, -7.6f)] // the window
     [InlineData("Kitchen", "Box", 10.2f, -3.0f, Floor, -7.6f)] // the wall right of the counter
+    [InlineData("Kitchen", "Box", 10.8f, -3.0f, Floor, -7.6f)] // half beyond the room's right side: comes down inside it
     [InlineData("Playroom", "Crayon", -4.2f, -5.9f, "TableTop", -5.9f)]
     [InlineData("Playroom", "Crayon", 2.8f, -2.0f, Floor, -7.6f)] // the back wall beside the drawing board
     [InlineData("Playroom", "Pistol", 5.0f, -2.0f, Floor, -7.6f)] // the window
@@ -103,6 +104,8 @@ public sealed class RoomDropTests
         Assert.True(holder == Floor ? toy.Transform.Parent == room.Root.Transform : parent == holder, where);
         Assert.True(MathF.Abs(toy.Bottom - restsAt) < 0.06f, where);
         Assert.InRange(toy.Transform.Position.X, x - 1f, x + 1f);
+        var ground = room.Root.mainGround!;
+        Assert.True(toy.Left >= ground.leftLimit - 0.01f && toy.Right <= ground.rightLimit + 0.01f, $"{where}: not inside the room's sides");
         Assert.False(toy.IsSelected);
         var over = DrawnOver(room, toy);
         Assert.True(over.Length == 0, $"{where}; drawn over it: {string.Join(", ", over)}");

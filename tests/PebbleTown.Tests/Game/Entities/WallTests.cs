@@ -184,6 +184,25 @@ public class WallTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("pushed"));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void AnObjectLetGoHalfBeyondTheRoomsSideInFrontOfTheWallComesDownInView(int side)
+    {
+        using var room = new Location();
+        room.Add<IEWall>("Wall", new Vector2(0, 1), 20f, setup: w => (w.width, w.height, w.depth) = (Location.RoomWidth, 8, 20));
+        float edge = side * Location.RoomWidth / 2;
+        var thing = Thing(room, new Vector2(edge, 1f));
+        room.Step(2);
+
+        thing.OnReleased();
+        room.Step(120);
+
+        Assert.False(thing.IsMoving);
+        Assert.Equal(edge - side * 0.5f, thing.Transform.Position.X, 3);
+        Assert.Equal(-3f, thing.Bottom, 3);
+    }
+
     [Fact]
     public void AnAreaThatPushesBelowTheSceneAndTheFloorThatBringsItBackGiveUpAfterAFewPushes()
     {
