@@ -51,7 +51,10 @@ public class IEMainGround : IEGround
         {
             var root = BoundSystem;
             var camera = root?.Camera;
-            if (root != null && camera != null && root.isCrossScrolling) return camera.Transform.Position.Y - camera.OrthographicSize;
+            if (root == null || camera == null) return bottomLimit;
+            if (root.isCrossScrolling) return camera.Transform.Position.Y - camera.OrthographicSize;
+            // A room the finger moves freely: as low as the camera can go shows.
+            if (root.isFreeScrolling && root.ScrollingListner is { } scroller) return scroller.sceneBottom - camera.OrthographicSize;
             return bottomLimit;
         }
     }
@@ -89,8 +92,10 @@ public class IEMainGround : IEGround
         }
         if (!moveX && !moveY) return true;
 
-        // Only a first landing below the scene is dropped again: the re-drop itself is not.
-        wasPlacedOutsideScene = outside && !second;
+        // Only a first landing below the scene is dropped again: the re-drop itself is not. The re-drop
+        // joins the push-out holders' chain, so an area that pushes the object below the scene and
+        // this floor that brings it back cannot bounce it between them for ever.
+        wasPlacedOutsideScene = outside && !second && RedropGuard.MayTake(interactee, this);
         bool redrop = wasPlacedOutsideScene;
         target.Z = zOrder;
         var motion = LerpFunction.GetLerpFunction(Easing.InBack, 0.1f, null);
@@ -108,7 +113,7 @@ public class IEMainGround : IEGround
         _redropping = interactee;
         try
         {
-            interactee.OnReleased();
+            RedropGuard.Redrop(interactee);
         }
         finally
         {

@@ -75,6 +75,7 @@ public class IEWall : IEntity
     /// <summary>Hands the object to what lies below it, else drops it to the wall's foot; always true.</summary>
     public virtual bool HandleGroundBelow(IObject interactee)
     {
+        KeepInsideRoom(interactee);
         int n = CastBelow(interactee);
         float landingBottom = Bottom;
         float landingZ = Position.Z - depth;
@@ -85,6 +86,21 @@ public class IEWall : IEntity
             if (entity == null) continue;
 
             if (HandToSurface(interactee, entity, hit.Point)) return true;
+
+            // A table's body or a bed standing in front of the wall: the object falls to its foot, in
+            // front of it, not behind it where the child would lose it.
+            if (entity is IETable table && !ReferenceEquals(table, this) && table.Bottom < Bottom && table.Top > Bottom)
+            {
+                landingBottom = table.Bottom;
+                landingZ = table.Position.Z - table.depth;
+                break;
+            }
+            if (entity is IEBed bed && bed.Bottom < Bottom && bed.Top > Bottom)
+            {
+                landingBottom = bed.Bottom;
+                landingZ = bed.Transform.Position.Z - 0.05f;
+                break;
+            }
 
             if (interactee is not IOWrapper && entity is IOWrapper wrapper && wrapper.Bottom < Bottom && wrapper.Top > Bottom)
             {
@@ -100,6 +116,19 @@ public class IEWall : IEntity
         if (interactee.isFloorMount) interactee.DropTopToInteractorBottom(landingBottom);
         else interactee.DropTo(landingBottom, landingZ);
         return true;
+    }
+
+    // The room's sides keep what falls in view: an object let go half beyond one comes down just inside it.
+    private void KeepInsideRoom(IObject interactee)
+    {
+        var ground = (BoundSystem ?? ISystem)?.mainGround;
+        if (ground == null || !ground.IsAlive) return;
+        float shift = 0f;
+        if (interactee.Left < ground.leftLimit - IEMainGround.LimitEpsilon) shift = ground.leftLimit - interactee.Left;
+        else if (interactee.Right > ground.rightLimit + IEMainGround.LimitEpsilon) shift = ground.rightLimit - interactee.Right;
+        if (shift == 0f) return;
+        var p = interactee.Transform.Position;
+        interactee.Position = new Vector3(p.X + shift, p.Y, p.Z);
     }
 
     // A surface below (a table top, a shelf, a counter; not the floor) that the object may go onto takes it from above.

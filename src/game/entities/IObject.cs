@@ -390,6 +390,26 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
         }
     }
 
+    /// <summary>
+    /// The order the release asks what lies under the object in: nearest in front first (smaller z),
+    /// then the back walls, then the floor band. What stands on the floor or in front of a wall (a
+    /// basket, a chair, a counter) is thus asked before the wall or the floor behind it, whatever the
+    /// overlap query's order. Equal depths keep the query's order.
+    /// </summary>
+    public static List<IEntity> ReleaseOrder(IEnumerable<IEntity> casted) =>
+        // OrderBy is stable: ties keep the query's order.
+        casted.Select(e => (entity: e, rank: ReleaseRank(e), z: e.Transform.Position.Z))
+            .OrderBy(k => k.rank).ThenBy(k => k.z).Select(k => k.entity).ToList();
+
+    // A table's body and the boards on walls stand in front like any piece of furniture.
+    private static int ReleaseRank(IEntity e) => e switch
+    {
+        IETable or IEShelf or IETableTop => 0,
+        IEWall or SideWall => 1,
+        IEGround => 2,
+        _ => 0,
+    };
+
     // ---- the drop ----
 
     /// <summary>
@@ -411,23 +431,10 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
         }
 
         var root = BoundSystem;
-        IEntity? floor = null;
-        List<IEntity>? walls = null;
-        foreach (var x in GetCastedInteractors())
+        foreach (var x in ReleaseOrder(GetCastedInteractors()))
         {
-            // The floor band lies under everything standing on it: what stands there (a basket, a
-            // chair) is asked first, and the band takes what none of them took.
-            if (floor == null && root != null && ReferenceEquals(x, root.mainGround) && onReleaseFilter.IsMatch(x.id))
-            {
-                floor = x;
-                continue;
-            }
-            // The back walls stand behind everything too: what stands in front of them is asked first.
-            if ((x is IEWall and not IETable) || x is SideWall)
-            {
-                (walls ??= new List<IEntity>()).Add(x);
-                continue;
-            }
+            // An earlier visit may have taken this one away (a merge, a combination).
+            if (!x.IsAlive) continue;
             if (onReleaseFilter.IsMatch(x.id) && OnHandleInteractor(x))
             {
                 if (x.Transform.Parent == Transform) continue;
@@ -450,21 +457,6 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
                 HandledBy(x);
                 return;
             }
-        }
-
-        foreach (var wall in walls ?? [])
-        {
-            if (wall.IsAlive && onReleaseFilter.IsMatch(wall.id) && OnHandleInteractor(wall))
-            {
-                HandledBy(wall);
-                return;
-            }
-        }
-
-        if (floor != null && floor.IsAlive && OnHandleInteractor(floor))
-        {
-            HandledBy(floor);
-            return;
         }
 
         var ground = root?.mainGround;

@@ -115,6 +115,21 @@ public class DropResolutionTests
     }
 
     [Fact]
+    public void TheReleaseAsksNearestFirstThenTheBackWallThenTheFloorBandWhileTheHoverKeepsTheQueryOrder()
+    {
+        using var room = new Location();
+        // Made (so queried) after the floor band: the wall, a board hung just in front of it, a basket on the floor.
+        room.Add<IEWall>("Wall", new Vector2(0, -2), 20f, new Vector2(6, 6), setup: w => (w.width, w.height, w.depth) = (6, 6, 20));
+        room.Add<Receiver>("Board", new Vector2(0, -3.5f), 20.5f, new Vector2(2, 2));
+        room.Add<Receiver>("Basket", new Vector2(0, -3.5f), -3f, new Vector2(2, 2));
+        var obj = room.Toy("Obj", new Vector2(0, -3.5f), -45f, setup: t => t.releaseKinds = [Filtered]);
+        string[] Named(IEnumerable<IEntity> order) => order.Select(e => e.Name).Where(n => n is "Floor" or "Wall" or "Board" or "Basket").ToArray();
+
+        Assert.Equal(["Floor", "Wall", "Basket", "Board"], Named(obj.GetCastedInteractors()));
+        Assert.Equal(["Basket", "Board", "Wall", "Floor"], Named(IObject.ReleaseOrder(obj.GetCastedInteractors())));
+    }
+
+    [Fact]
     public void AStaticObjectTakesAndGivesBackThePointerButNeverMovesOrDrops()
     {
         using var room = new Location();

@@ -43,6 +43,25 @@ public class GroundsAndRulesTests
         Assert.Equal(expectedRedrops, toy.releases - before);
     }
 
+    [Theory]
+    // free scrolling, the height of the toy's bottom, where its centre ends
+    [InlineData(false, -8f, -4.5f)]
+    [InlineData(true, -8f, -7.5f)]
+    [InlineData(true, -13f, -11.5f)]
+    public void AFreelyScrollingRoomsSceneBottomIsTheLowestTheCameraCanShow(bool freeScrolling, float bottom, float endY)
+    {
+        using var room = new Location();
+        room.Step();
+        room.Root.isFreeScrolling = freeScrolling;
+        // The camera (size 5) may go down to y -7: the room shows down to y -12.
+        room.Root.ScrollingListner!.sceneBottom = -7f;
+        var toy = room.Toy("toy", new Vector2(0, bottom + 0.5f));
+        room.Ground!.OnHandleInteractee(toy);
+        room.Step(40);
+        Assert.Equal(freeScrolling ? -12f : -5f, room.Ground.SceneBottom, 3);
+        Assert.Equal(endY, toy.Transform.Position.Y, 3);
+    }
+
     [Fact]
     public void ATargetAtHeightZeroIsNotMistakenForNoMove()
     {

@@ -185,6 +185,49 @@ public class WallTests
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void AnObjectLetGoHalfBeyondTheRoomsSideInFrontOfTheWallComesDownInView(int side)
+    {
+        using var room = new Location();
+        room.Add<IEWall>("Wall", new Vector2(0, 1), 20f, setup: w => (w.width, w.height, w.depth) = (Location.RoomWidth, 8, 20));
+        float edge = side * Location.RoomWidth / 2;
+        var thing = Thing(room, new Vector2(edge, 1f));
+        room.Step(2);
+
+        thing.OnReleased();
+        room.Step(120);
+
+        Assert.False(thing.IsMoving);
+        Assert.Equal(edge - side * 0.5f, thing.Transform.Position.X, 3);
+        Assert.Equal(-3f, thing.Bottom, 3);
+    }
+
+    [Fact]
+    public void AnAreaThatPushesBelowTheSceneAndTheFloorThatBringsItBackGiveUpAfterAFewPushes()
+    {
+        using var room = new Location();
+        // Reaching below the scene bottom (y -5): its only way out is down, where the floor brings things back up.
+        room.Add<IEObstructArea>("Fireplace", new Vector2(0, -4.5f), -1f, new Vector2(4, 2), setup: a =>
+        {
+            a.handleEverything = true;
+            (a.handleLeft, a.handleRight, a.handleTop, a.handleBottom) = (false, false, false, true);
+        });
+        var thing = Thing(room, new Vector2(0, -4.4f));
+        room.Step(2);
+        int before = thing.releases;
+
+        using var log = Log.Capture();
+        thing.OnReleased();
+        room.Step(900);
+
+        Assert.False(thing.IsMoving);
+        Assert.InRange(thing.releases - before - 1, 1, RedropGuard.MaxChainedRedrops);
+        Assert.True(thing.Bottom >= room.Ground!.SceneBottom - 0.01f, $"bottom {thing.Bottom}");
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("pushed"));
+    }
+
+    [Theory]
     [InlineData(-8.5f, -8.4f, -2.95f)]
     [InlineData(-7.6f, -7.6f, -2.4167f)]
     public void ASideWallSlidesAnObjectOntoItsSlopedFootAndKeepsItInsideTheRoom(float x, float endX, float endBottom)
