@@ -4,7 +4,8 @@ namespace PebbleTown.Platform.Storage;
 
 /// <summary>
 /// The folder the game keeps its data in: saved rooms and made things under "Storage/", the stored
-/// settings and the logs beside it. Chosen, first match wins, from the <c>--data DIR</c> argument,
+/// settings and the logs beside it, the lock file that keeps a second copy of the game out
+/// ("pebbletown.lock") and the copy a data-layout reset keeps of the store ("Storage.before-reset"). Chosen, first match wins, from the <c>--data DIR</c> argument,
 /// the PEBBLETOWN_DATA variable, $XDG_DATA_HOME/PebbleTown, or ~/.local/share/PebbleTown.
 /// Nothing is created until <see cref="EnsureExists"/> or the first write.
 /// </summary>

@@ -16,7 +16,7 @@ public class NonRegularFileTests
     public static TheoryData<string, string> Places()
     {
         var data = new TheoryData<string, string>();
-        foreach (var place in new[] { "room save", "town file", "camera file", "settings", "remote config", "log", "lock file" })
+        foreach (var place in new[] { "room save", "town file", "camera file", "settings", "remote config", "log", "analytics", "lock file" })
         foreach (var kind in new[] { SpecialNodes.Pipe, SpecialNodes.Socket })
             data.Add(place, kind);
         return data;
@@ -35,6 +35,7 @@ public class NonRegularFileTests
             "settings" => h.Data.SettingsPath,
             "remote config" => Path.Combine(h.Data.Root, "remote_config.json"),
             "log" => Path.Combine(h.Data.Root, "pebbletown.log"),
+            "analytics" => Path.Combine(h.Data.Root, JsonLinesAnalytics.DefaultFileName),
             _ => Path.Combine(h.Data.Root, DataFolderLock.FileName),
         };
         using var made = SpecialNodes.Make(kind, node);
@@ -87,6 +88,9 @@ public class NonRegularFileTests
                     {
                         Log.SetFile(null);
                     }
+                    break;
+                case "analytics":
+                    new JsonLinesAnalytics(h.Data.Root).LogEvent("app_open");
                     break;
                 default:
                     using (var folderLock = DataFolderLock.Take(h.Data.Root)) Assert.Equal(DataFolderLockState.Held, folderLock.State);
