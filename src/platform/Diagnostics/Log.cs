@@ -15,7 +15,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static TextWriter? _file;
     private static bool _toStandardError;
     private static readonly AsyncLocal<List<LogEntry>?> CaptureSink = new();
 
@@ -49,8 +49,7 @@ public static class Log
         string? problem = null;
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
             _toStandardError = false;
             if (path == null) return;
             if (kind is FileNodeKind.Special or FileNodeKind.Folder)
@@ -111,6 +110,7 @@ public static class Log
         var entry = new LogEntry(level, message);
         CaptureSink.Value?.Add(entry);
         var line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{level}] {message}";
+        string? failure = null;
         lock (Gate)
         {
             if (ConsoleEnabled)
@@ -118,8 +118,44 @@ public static class Log
                 if (level >= LogLevel.Warning || _toStandardError) Console.Error.WriteLine(line);
                 else Console.WriteLine(line);
             }
-            _file?.WriteLine(line);
+            try
+            {
+                _file?.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // A full disk must not end the game: the log goes on on stderr.
+                failure = e.Message;
+                DropFile();
+            }
         }
         Written?.Invoke(entry);
+        if (failure != null) Write(LogLevel.Error, $"Log: cannot write the log file ({failure}); the log goes to stderr");
+    }
+
+    /// <summary>Test seam: the log file's writer (null closes it).</summary>
+    internal static void SetFileWriter(TextWriter? writer)
+    {
+        lock (Gate)
+        {
+            DropFile();
+            _file = writer;
+            _toStandardError = false;
+        }
+    }
+
+    private static void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        _toStandardError = true;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Its last buffered line cannot be written either.
+        }
     }
 }
