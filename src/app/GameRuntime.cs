@@ -34,9 +34,7 @@ internal sealed class GameRuntime : IFrameDriver
     public static GameRuntime Start(AppOptions options, IInputSource input, DesktopWindow window)
     {
         var host = new GameHost(new GameHostOptions { Seed = options.Seed });
-        var folder = DataFolder.Resolve(options.DataDirectory);
-        folder.EnsureExists();
-        folder.Storage.RemoveLeftoverTemporaryFiles();
+        var folder = OpenDataFolder(options);
         var settings = new StoredSettings(folder);
 
         var modules = EngineSetup.Install(host, input, window.Backend, MonoGameAudioBackend.CreateOrSilent());
@@ -60,6 +58,18 @@ internal sealed class GameRuntime : IFrameDriver
             Events = modules.Events,
         }, options.Scene);
         return new GameRuntime(host, settings, modules);
+    }
+
+    /// <summary>
+    /// The data folder, checked for writing: one that cannot be written is logged with its reason and
+    /// the game plays on without saving (the home screen says so). Leftovers of interrupted writes
+    /// go when the file store starts.
+    /// </summary>
+    private static DataFolder OpenDataFolder(AppOptions options)
+    {
+        var folder = DataFolder.Resolve(options.DataDirectory);
+        folder.CheckWritable();
+        return folder;
     }
 
     private static string ProductVersion =>

@@ -1,3 +1,4 @@
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Input.Scripting;
@@ -11,6 +12,7 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    public const int ExitFolderInUse = 3;
 
     public static int Main(string[] args)
     {
@@ -32,6 +34,10 @@ public static class Program
             script = LoadScript(options.ScriptPath);
             if (script == null) return ExitUsage;
         }
+
+        if (!SceneIsKnown(options)) return ExitUsage;
+        using var folderLock = LockDataFolder(options);
+        if (folderLock.State == DataFolderLockState.InUse) return ExitFolderInUse;
 
         OpenLog(options);
 
@@ -107,6 +113,33 @@ public static class Program
             foreach (var line in e.Errors) Console.Error.WriteLine($"PebbleTown: {path} {line}");
             return null;
         }
+    }
+
+    /// <summary>An unknown --scene is refused before any window opens, with the names that exist.</summary>
+    private static bool SceneIsKnown(AppOptions options)
+    {
+        if (options.Scene == null) return true;
+        var content = new ContentLibrary();
+        if (content.OpenBundle(GameStart.ScenesBundle) != null && content.HasScene(options.Scene)) return true;
+        Console.Error.WriteLine($"PebbleTown: no scene named '{options.Scene}'");
+        Console.Error.WriteLine("known scenes: " + string.Join(", ", content.SceneNames));
+        return false;
+    }
+
+    /// <summary>
+    /// One game per data folder. A second copy says so in the log and on stderr before it has
+    /// written anything (the log file is not open yet) and ends.
+    /// </summary>
+    private static DataFolderLock LockDataFolder(AppOptions options)
+    {
+        var root = DataDirectory(options);
+        var folderLock = DataFolderLock.Take(root);
+        if (folderLock.State == DataFolderLockState.InUse)
+        {
+            Log.Error($"Data folder: {root} is in use: the game is already running with this folder; this copy ends without writing anything");
+            Console.Error.WriteLine($"PebbleTown: the game is already running with the data folder {root}");
+        }
+        return folderLock;
     }
 
     /// <summary>--data, else PEBBLETOWN_DATA, else $XDG_DATA_HOME/PebbleTown, else ~/.local/share/PebbleTown.</summary>

@@ -83,6 +83,18 @@ public class AppSmokeTests
     }
 
     [Fact]
+    public void AnUnknownSceneIsRefusedWithTheKnownNamesBeforeAnythingIsWritten()
+    {
+        using var temp = new TempFolder();
+        var run = App.Run("--scene", "Nowhere", "--data", temp.File("data"));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("no scene named 'Nowhere'", run.Stderr);
+        Assert.Contains("known scenes: ", run.Stderr);
+        foreach (var scene in new[] { "DeziScreen", "Sandbox", "TestScene" }) Assert.Contains(scene, run.Stderr);
+        Assert.False(Directory.Exists(temp.File("data")), "a refused start wrote into the data folder");
+    }
+
+    [Fact]
     public void ScriptErrorsExitWithCodeTwoAndNameTheLine()
     {
         using var temp = new TempFolder();

@@ -75,6 +75,35 @@ public class RoomSaveTests
         }
     }
 
+    [Fact]
+    public void ASecondCopyOnTheSameFolderEndsWithoutWritingAndTheFirstKeepsSaving()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        string data = temp.File("data");
+        string script = temp.File("first.txt");
+        File.WriteAllText(script, "wait 4\n" + Drag(Moves[0]) + "quit\n");
+        var first = App.Start("--scene", "Sandbox", "--script", script, "--data", data);
+        string log = Path.Combine(data, "pebbletown.log");
+        for (int i = 0; i < 200 && !(File.Exists(log) && File.ReadAllText(log).Contains("Scene Loaded")); i++) Thread.Sleep(50);
+        string logBefore = File.ReadAllText(log);
+
+        var second = App.Run("--scene", "Sandbox", "--data", data, "--frames", "30");
+        Assert.True(second.ExitCode == 3, second.ToString());
+        Assert.Contains($"the game is already running with the data folder {data}", second.Stderr);
+        Assert.Contains("is in use: the game is already running with this folder", second.Stderr);
+        Assert.StartsWith(logBefore, File.ReadAllText(log)); // the first copy's log, untouched by the second
+        Assert.DoesNotContain("already running", File.ReadAllText(log));
+        var refusedAt = DateTime.UtcNow;
+
+        var run = first.Wait();
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"{Moves[0].Name} handled By Floor", run.Stdout);
+        string saved = Path.Combine(data, "Storage", "premade_rooms", "Sandbox.json");
+        Assert.True(File.Exists(saved), "the first copy wrote no room file\n" + run);
+        Assert.True(File.GetLastWriteTimeUtc(saved) >= refusedAt, "the room file is older than the second copy's refusal");
+    }
+
     // The summed channel difference of the two pictures' mean colours over a 41 x 41 box around (x, y).
     private static double Difference(Picture a, Picture b, int x, int y)
     {

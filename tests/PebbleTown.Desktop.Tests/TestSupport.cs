@@ -60,7 +60,10 @@ internal static class App
         }
     }
 
-    public static AppRun Run(params string[] args)
+    public static AppRun Run(params string[] args) => Start(args).Wait();
+
+    /// <summary>Starts the app without waiting for it; <see cref="Started.Wait"/> collects its run.</summary>
+    public static Started Start(params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -72,9 +75,18 @@ internal static class App
         start.ArgumentList.Add(AssemblyPath);
         foreach (var a in args) start.ArgumentList.Add(a);
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the app");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the app");
+        return new Started(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync(), args);
+    }
+
+    internal sealed record Started(Process Process, Task<string> Stdout, Task<string> Stderr, string[] Args)
+    {
+        public AppRun Wait() => App.Wait(Process, Stdout, Stderr, Args);
+    }
+
+    private static AppRun Wait(Process process, Task<string> stdout, Task<string> stderr, string[] args)
+    {
+        using var owned = process;
         if (!process.WaitForExit(TimeOut))
         {
             process.Kill(entireProcessTree: true);

@@ -39,6 +39,9 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
     /// <summary>Seconds before the privacy-and-terms notice may open on a first visit.</summary>
     public float consentDelay = 0.5f;
 
+    /// <summary>Shown while the data folder cannot be written: play will not be saved.</summary>
+    public GameObject? noSaveNotice;
+
     /// <summary>The home screen's music; it fades in.</summary>
     public AudioSource? audioSource;
 
@@ -60,6 +63,7 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
         if (manager != null && manager.historyS.Count == 0) manager.historyS.Push(Host.Scenes.ActiveScene.Name, null);
         settingAnim = settingsButtons?.GetComponent<Animator>();
         settingsButtons?.SetActive(true);
+        noSaveNotice?.SetActive(GameContext.For(Host)?.Data.WriteProblem != null);
         UpdateSoundButton();
         if (audioSource != null) StartRoutine(FadeInMusic(audioSource));
         var texts = PluginManager.Instance?.Localization;

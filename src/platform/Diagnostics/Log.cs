@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using PebbleTown.Platform.Storage;
 
 namespace PebbleTown.Platform.Diagnostics;
 
@@ -14,7 +15,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static TextWriter? _file;
+    private static bool _toStandardError;
     private static readonly AsyncLocal<List<LogEntry>?> CaptureSink = new();
 
     public static bool DebugEnabled { get; set; }
@@ -35,27 +37,45 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Error(string message, Exception e) => Write(LogLevel.Error, message + ": " + e);
 
-    /// <summary>Sends every following line to a file (appending). Null closes it.</summary>
+    /// <summary>
+    /// Sends every following line to a file (appending). Null closes it. Only a regular file is
+    /// opened (a named pipe would hold the start for ever); when the file cannot be used, every
+    /// line goes to stderr instead.
+    /// </summary>
     public static void SetFile(string? path)
     {
+        var what = "";
+        var kind = path == null ? FileNodeKind.Missing : FileNodes.KindOf(path, out what);
+        string? problem = null;
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
+            _toStandardError = false;
             if (path == null) return;
-            try
+            if (kind is FileNodeKind.Special or FileNodeKind.Folder)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                problem = $"cannot log to {path}: it is {(kind == FileNodeKind.Folder ? "a folder" : what + ", not a regular file")}";
+            }
+            else
+            {
+                try
                 {
-                    AutoFlush = true,
-                };
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                    _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                    {
+                        AutoFlush = true,
+                    };
+                }
+                catch (Exception e)
+                {
+                    problem = $"cannot open log file {path}: {e.Message}";
+                }
             }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"[Error] cannot open log file {path}: {e.Message}");
-            }
+
+            _toStandardError = problem != null;
         }
+
+        if (problem != null) Write(LogLevel.Error, "Log: " + problem + "; the log goes to stderr");
     }
 
     /// <summary>
@@ -90,15 +110,52 @@ public static class Log
         var entry = new LogEntry(level, message);
         CaptureSink.Value?.Add(entry);
         var line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{level}] {message}";
+        string? failure = null;
         lock (Gate)
         {
             if (ConsoleEnabled)
             {
-                if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
+                if (level >= LogLevel.Warning || _toStandardError) Console.Error.WriteLine(line);
                 else Console.WriteLine(line);
             }
-            _file?.WriteLine(line);
+            try
+            {
+                _file?.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // A full disk must not end the game: the log goes on on stderr.
+                failure = e.Message;
+                DropFile();
+            }
         }
         Written?.Invoke(entry);
+        if (failure != null) Write(LogLevel.Error, $"Log: cannot write the log file ({failure}); the log goes to stderr");
+    }
+
+    /// <summary>Test seam: the log file's writer (null closes it).</summary>
+    internal static void SetFileWriter(TextWriter? writer)
+    {
+        lock (Gate)
+        {
+            DropFile();
+            _file = writer;
+            _toStandardError = false;
+        }
+    }
+
+    private static void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        _toStandardError = true;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Its last buffered line cannot be written either.
+        }
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Storage;
 
 namespace PebbleTown.Platform.Services;
 
@@ -50,6 +51,9 @@ public sealed class JsonLinesAnalytics : IAnalytics
         {
             try
             {
+                // Appending to a named pipe would wait for a reader for ever.
+                if (FileNodes.KindOf(FilePath, out var what) is FileNodeKind.Special)
+                    throw new IOException($"it is {what}, not a regular file");
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
                 using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 file.Write(line);

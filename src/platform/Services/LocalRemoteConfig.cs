@@ -2,13 +2,16 @@ using System.Globalization;
 using System.Text.Json;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Network;
+using PebbleTown.Platform.Storage;
 
 namespace PebbleTown.Platform.Services;
 
 /// <summary>
 /// The remote-configuration stand-in: the game's defaults, overridden by an optional local JSON
 /// file (an object of key to string, number or boolean) read at each fetch. No file means the
-/// defaults hold; a bad file is logged, the fetch fails and the values in force stay.
+/// defaults hold; a bad file (any read error, bad UTF-8 included, or a pipe or device in its place)
+/// is logged, the fetch fails and the values in force stay, so a start-up waiting for the fetch
+/// always hears back.
 /// </summary>
 public sealed class LocalRemoteConfig : IRemoteConfig
 {
@@ -111,7 +114,14 @@ public sealed class LocalRemoteConfig : IRemoteConfig
             Log.Warning($"Remote config: fetch failed ({SimulatedFailure})");
             return new RemoteConfigFetchResult(false, false, SimulatedFailure);
         }
-        if (OverrideFile == null || !File.Exists(OverrideFile)) return RemoteConfigFetchResult.NothingNew;
+        if (OverrideFile == null) return RemoteConfigFetchResult.NothingNew;
+        switch (FileNodes.KindOf(OverrideFile, out var what))
+        {
+            case FileNodeKind.Missing: return RemoteConfigFetchResult.NothingNew;
+            case FileNodeKind.Folder: return Bad("it is a folder");
+            case FileNodeKind.Special: return Bad($"it is {what}, not a regular file");
+        }
+
         Dictionary<string, string> values;
         try
         {
@@ -139,7 +149,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig
                 values[property.Name] = text;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             return Bad(e.Message);
         }

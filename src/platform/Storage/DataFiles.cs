@@ -25,7 +25,12 @@ public enum JsonFileStatus
 /// </para>
 /// <para>
 /// Every write is atomic: the data goes to a temporary file in the same folder, is flushed to disk,
-/// and is then renamed over the target, so a crash leaves either the old file or the new one.
+/// and is then renamed over the target, and the folder is flushed too, so a crash or a power loss
+/// leaves either the old file or the new one.
+/// </para>
+/// <para>
+/// Only regular files are read: a named pipe, a device or a socket where a file should be is
+/// logged once and treated as missing (opening a pipe would wait for ever); a write replaces it.
 /// </para>
 /// </summary>
 public sealed class DataFiles
@@ -41,6 +46,8 @@ public sealed class DataFiles
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     private string? _realRoot;
+    private readonly HashSet<string> _warnedSpecial = new(StringComparer.Ordinal);
+    private string? _lastWriteProblem;
 
     public DataFiles(string root)
     {
@@ -54,6 +61,23 @@ public sealed class DataFiles
     /// target path. Throwing from it simulates a write killed midway.
     /// </summary>
     internal Action<string>? MidWriteHook { get; set; }
+
+    /// <summary>Test seam: flushes a folder's entries after a rename into it (false with the reason on failure).</summary>
+    internal Func<string, (bool Synced, string Error)> SyncFolder { get; set; } =
+        folder => (FileNodes.SyncFolder(folder, out var error), error);
+
+    /// <summary>Why the latest write failed, or null when the latest write succeeded (or none was tried).</summary>
+    public string? LastWriteProblem
+    {
+        get
+        {
+            lock (_warnedSpecial) return _lastWriteProblem;
+        }
+        private set
+        {
+            lock (_warnedSpecial) _lastWriteProblem = value;
+        }
+    }
 
     // ---- paths ----
 
@@ -89,7 +113,7 @@ public sealed class DataFiles
     public bool TryReadBytes(string path, out byte[] bytes)
     {
         bytes = [];
-        if (!TryResolve(path, false, out var full) || !File.Exists(full)) return false;
+        if (!TryResolve(path, false, out var full) || !IsRegularFile(full, path)) return false;
         try
         {
             bytes = File.ReadAllBytes(full);
@@ -115,7 +139,7 @@ public sealed class DataFiles
             return JSONNode.Absent;
         }
 
-        if (!File.Exists(full))
+        if (!IsRegularFile(full, path))
         {
             status = JsonFileStatus.Missing;
             return JSONNode.Absent;
@@ -153,8 +177,12 @@ public sealed class DataFiles
         if (Directory.Exists(full))
         {
             Log.Warning($"Storage: cannot write {path}: it is a folder");
+            LastWriteProblem = $"{path} is a folder";
             return false;
         }
+
+        if (FileNodes.KindOf(full, out var what) == FileNodeKind.Special)
+            Log.Warning($"Storage: {path} is {what}, not a regular file; the saved file takes its place");
 
         string? temp = null;
         try
@@ -173,11 +201,15 @@ public sealed class DataFiles
 
             File.Move(temp, full, overwrite: true);
             temp = null;
+            LastWriteProblem = null;
+            var (synced, error) = SyncFolder(folder);
+            if (!synced) Log.Warning($"Storage: wrote {path} but could not flush its folder to disk: {error}");
             return true;
         }
         catch (Exception e)
         {
             Log.Error($"Storage: cannot write {path} (the previous file is unchanged): {e.Message}");
+            LastWriteProblem = e.Message;
             return false;
         }
         finally
@@ -188,8 +220,8 @@ public sealed class DataFiles
 
     // ---- files and folders ----
 
-    /// <summary>True when the path is an existing file (false for folders and refused paths).</summary>
-    public bool Exists(string path) => TryResolve(path, false, out var full) && File.Exists(full);
+    /// <summary>True when the path is an existing regular file (false for folders, pipes, devices and refused paths).</summary>
+    public bool Exists(string path) => TryResolve(path, false, out var full) && IsRegularFile(full, path);
 
     /// <summary>True when the folder exists; "" is the root.</summary>
     public bool DirectoryExists(string folder) => TryResolve(folder, true, out var full) && Directory.Exists(full);
@@ -311,7 +343,7 @@ public sealed class DataFiles
                 var name = Path.GetFileName(file);
                 if (IsTemporary(name) || name.EndsWith(CorruptSuffix, StringComparison.Ordinal)) continue;
                 var relative = ToRelativePath(file);
-                if (relative != null) list.Add(relative);
+                if (relative != null && IsRegularFile(file, relative)) list.Add(relative);
             }
 
             list.Sort(StringComparer.Ordinal);
@@ -354,7 +386,7 @@ public sealed class DataFiles
     /// </summary>
     public string? KeepAside(string path, string reason)
     {
-        if (!TryResolve(path, false, out var full) || !File.Exists(full)) return null;
+        if (!TryResolve(path, false, out var full) || !IsRegularFile(full, path)) return null;
         for (var n = 1; n < 1000; n++)
         {
             var target = n == 1 ? full + CorruptSuffix : $"{full}.{n}{CorruptSuffix}";
@@ -381,13 +413,131 @@ public sealed class DataFiles
         return null;
     }
 
-    /// <summary>Removes temporary files that writes interrupted by a crash left behind; gives how many.</summary>
+    /// <summary>
+    /// Copies the whole root, sub-folders included, to the folder beside it named like it plus suffix
+    /// ("Storage" and ".before-reset" give "Storage.before-reset"), replacing an earlier copy, so there
+    /// is one. Every copied file is flushed to disk before the copy takes its name. Gives the copy's
+    /// full path, or null (logged) when no whole copy could be made; an earlier copy then stays.
+    /// </summary>
+    public string? KeepCopyBeside(string suffix)
+    {
+        var parent = Path.GetDirectoryName(Root);
+        if (parent == null || string.IsNullOrEmpty(suffix) || suffix.Contains('/') || suffix.Contains('\\') || suffix.Contains(".."))
+        {
+            Log.Error($"Storage: cannot keep a copy of {Root} with the name suffix \"{suffix}\"");
+            return null;
+        }
+
+        var target = Root + suffix;
+        string? staging = Path.Combine(parent, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
+        try
+        {
+            Directory.CreateDirectory(staging);
+            var copied = Directory.Exists(Root) ? CopyTree(Root, staging) : 0;
+            FlushFolder(staging);
+            switch (FileNodes.KindOf(target, out _))
+            {
+                case FileNodeKind.Folder: Directory.Delete(target, recursive: true); break;
+                case FileNodeKind.Missing: break;
+                default: File.Delete(target); break;
+            }
+
+            Directory.Move(staging, target);
+            staging = null;
+            FlushFolder(parent);
+            Log.Info($"Storage: kept a copy of {Root} as {target} ({copied} file(s))");
+            return target;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Storage: cannot keep a copy of {Root} as {target}: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            if (staging != null)
+            {
+                try
+                {
+                    if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+                }
+                catch (Exception e)
+                {
+                    Log.Warning($"Storage: cannot remove the unfinished copy {staging}: {e.Message}");
+                }
+            }
+        }
+    }
+
+    /// <summary>Copies a folder's files and links as they are (links stay links); a pipe or device is left out, logged.</summary>
+    private int CopyTree(string from, string to)
+    {
+        var copied = 0;
+        foreach (var entry in new DirectoryInfo(from).EnumerateFileSystemInfos("*", Options(false)))
+        {
+            var destination = Path.Combine(to, entry.Name);
+            if (entry.LinkTarget is { } link)
+            {
+                if (entry is DirectoryInfo) Directory.CreateSymbolicLink(destination, link);
+                else File.CreateSymbolicLink(destination, link);
+                continue;
+            }
+
+            if (entry is DirectoryInfo)
+            {
+                Directory.CreateDirectory(destination);
+                copied += CopyTree(entry.FullName, destination);
+                FlushFolder(destination);
+                continue;
+            }
+
+            if (IsTemporary(entry.Name)) continue;
+            if (FileNodes.KindOf(entry.FullName, out var what) != FileNodeKind.File)
+            {
+                Log.Warning($"Storage: {ToRelativePath(entry.FullName)} is {what}, not a regular file; left out of the copy");
+                continue;
+            }
+
+            using (var source = new FileStream(entry.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            using (var copy = new FileStream(destination, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                source.CopyTo(copy);
+                copy.Flush(flushToDisk: true);
+            }
+
+            copied++;
+        }
+
+        return copied;
+    }
+
+    private void FlushFolder(string folder)
+    {
+        var (synced, error) = SyncFolder(folder);
+        if (!synced) throw new IOException($"cannot flush {folder} to disk: {error}");
+    }
+
+    /// <summary>Removes temporary files (and unfinished copies) that a crash left behind; gives how many.</summary>
     public int RemoveLeftoverTemporaryFiles()
     {
         if (!Directory.Exists(Root)) return 0;
         var removed = 0;
         try
         {
+            foreach (var folder in Directory.EnumerateDirectories(Root, "*" + TempSuffix, Options(true)).ToList())
+            {
+                if (!IsTemporary(Path.GetFileName(folder)) || !Directory.Exists(folder)) continue;
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                    removed++;
+                }
+                catch (Exception e)
+                {
+                    Log.Warning($"Storage: cannot remove the unfinished copy {folder}: {e.Message}");
+                }
+            }
+
             foreach (var file in Directory.EnumerateFiles(Root, "*" + TempSuffix, Options(true)))
             {
                 if (!IsTemporary(Path.GetFileName(file))) continue;
@@ -405,6 +555,20 @@ public sealed class DataFiles
     }
 
     // ---- internals ----
+
+    /// <summary>True for a regular file; a pipe, device or socket is logged (once per path) and counts as missing.</summary>
+    private bool IsRegularFile(string full, string path)
+    {
+        var kind = FileNodes.KindOf(full, out var what);
+        if (kind == FileNodeKind.Special)
+        {
+            bool first;
+            lock (_warnedSpecial) first = _warnedSpecial.Add(full);
+            if (first) Log.Warning($"Storage: {path} is {what}, not a regular file; treated as missing");
+        }
+
+        return kind == FileNodeKind.File;
+    }
 
     internal static bool IsTemporary(string fileName) =>
         fileName.StartsWith('.') && fileName.EndsWith(TempSuffix, StringComparison.Ordinal);

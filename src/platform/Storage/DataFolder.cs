@@ -4,7 +4,8 @@ namespace PebbleTown.Platform.Storage;
 
 /// <summary>
 /// The folder the game keeps its data in: saved rooms and made things under "Storage/", the stored
-/// settings and the logs beside it. Chosen, first match wins, from the <c>--data DIR</c> argument,
+/// settings and the logs beside it, the lock file that keeps a second copy of the game out
+/// ("pebbletown.lock") and the copy a data-layout reset keeps of the store ("Storage.before-reset"). Chosen, first match wins, from the <c>--data DIR</c> argument,
 /// the PEBBLETOWN_DATA variable, $XDG_DATA_HOME/PebbleTown, or ~/.local/share/PebbleTown.
 /// Nothing is created until <see cref="EnsureExists"/> or the first write.
 /// </summary>
@@ -16,8 +17,14 @@ public sealed class DataFolder
     public const string StorageFolderName = "Storage";
     public const string SettingsFileName = "settings.json";
 
+    /// <summary>Written and removed again by <see cref="CheckWritable"/>.</summary>
+    public const string WriteCheckFileName = ".pebble-write-check";
+
+    private const int WriteCheckBytes = 4096;
+
     private DataFiles? _files;
     private DataFiles? _storage;
+    private string? _rootProblem;
 
     /// <summary>A data folder at an explicit place (tests use a fresh temporary folder).</summary>
     public DataFolder(string root) : this(root, "given")
@@ -48,8 +55,52 @@ public sealed class DataFolder
     public DataFiles Storage => _storage ??= new DataFiles(StoragePath);
 
     /// <summary>Creates the root and "Storage/" when missing; false (logged) when that fails.</summary>
-    public bool EnsureExists()
+    public bool EnsureExists() => TryCreate(out _);
+
+    /// <summary>
+    /// Why play cannot be saved here, or null: the reason <see cref="CheckWritable"/> found, else
+    /// that of the latest failed write (cleared by the next write that works).
+    /// </summary>
+    public string? WriteProblem => _rootProblem ?? Storage.LastWriteProblem ?? Files.LastWriteProblem;
+
+    /// <summary>
+    /// Makes sure saves can be written: creates the folders and writes (flushed) and removes a small
+    /// file in "Storage/". When that fails (a file given as the folder, a read-only folder, a full
+    /// disk) the log names the folder and the reason, <see cref="WriteProblem"/> keeps it, and false
+    /// is returned; the game then plays without saving.
+    /// </summary>
+    public bool CheckWritable()
     {
+        _rootProblem = null;
+        if (!TryCreate(out var problem))
+        {
+            _rootProblem = problem;
+        }
+        else if (Storage.WriteBytes(WriteCheckFileName, new byte[WriteCheckBytes]))
+        {
+            Storage.Delete(WriteCheckFileName);
+        }
+
+        var reason = WriteProblem;
+        if (reason == null) return true;
+        Log.Error($"Data folder: {Root} cannot be written ({reason}); play will not be saved");
+        return false;
+    }
+
+    /// <summary>Removes what interrupted writes left anywhere in the data folder (settings beside "Storage/" too).</summary>
+    public int RemoveLeftoverTemporaryFiles() => Files.RemoveLeftoverTemporaryFiles();
+
+    private bool TryCreate(out string problem)
+    {
+        problem = "";
+        var kind = FileNodes.KindOf(Root, out var what);
+        if (kind is FileNodeKind.File or FileNodeKind.Special)
+        {
+            problem = kind == FileNodeKind.File ? "it is a file, not a folder" : $"it is {what}, not a folder";
+            Log.Error($"Data folder: cannot use {Root}: {problem}");
+            return false;
+        }
+
         try
         {
             Directory.CreateDirectory(StoragePath);
@@ -57,6 +108,7 @@ public sealed class DataFolder
         }
         catch (Exception e)
         {
+            problem = e.Message;
             Log.Error($"Data folder: cannot create {StoragePath}: {e.Message}");
             return false;
         }

@@ -7,8 +7,11 @@ namespace PebbleTown.Core.Startup;
 
 /// <summary>
 /// Offers to reset data saved by an older data layout: when the store holds 2 or more files at its
-/// top level and the stored "reset_key" is not "v17", the reset panel shows. A reset deletes the
-/// top-level files of the store (its folders stay) and remembers "v17".
+/// top level and the stored "reset_key" names a layout other than "v17", the reset panel shows. No
+/// stored key beside saved files means the settings were lost or could not be read, not that the
+/// files are old, so the panel stays away. A reset first keeps a copy of the whole store as
+/// "Storage.before-reset" (replacing the previous one), then deletes the top-level files of the
+/// store (its folders stay) and remembers "v17"; without the copy nothing is erased.
 /// </summary>
 public sealed class GameUpdater : Behaviour
 {
@@ -43,12 +46,23 @@ public sealed class GameUpdater : Behaviour
             settings.Save();
         }
         resetInfo = settings.GetString(resetKey, "");
+        if (!empty && resetInfo.Length == 0)
+        {
+            Log.Info($"GameUpdater: saved files but no stored \"{resetKey}\" (the settings are new or were unreadable); the files are kept as they are");
+            return;
+        }
         if (resetPanel != null && !empty && resetInfo != resetValue) resetPanel.SetActive(true);
     }
 
     /// <summary>The reset panel's yes button.</summary>
     public void ResetData()
     {
+        if (!StorageManager.KeepCopyBeforeReset())
+        {
+            Log.Error("GameUpdater: no copy of the saved files could be kept, so nothing is erased");
+            resetPanel?.SetActive(false);
+            return;
+        }
         if (resetAnim != null)
         {
             resetAnim.SetActive(true);

@@ -39,7 +39,7 @@ public static class StorageManager
     /// Gives the current host's store its folders: "Storage/" of dataFolder is written, packedFolder
     /// (default <see cref="DefaultPackedFolder"/>; a web address is read by web request) is the
     /// read-only fallback, settings keep the new-file-name counter. Leftovers of interrupted writes
-    /// are removed.
+    /// are removed from the whole data folder (a settings write beside the store leaves them too).
     /// </summary>
     public static void Init(DataFolder dataFolder, StoredSettings settings, string? packedFolder = null)
     {
@@ -52,7 +52,7 @@ public static class StorageManager
 
         if (settings == null) Log.Warning("StorageManager: no stored settings given; new file numbers last until quit only");
         var store = new FileStore(dataFolder.Storage, packedFolder ?? DefaultPackedFolder, settings);
-        store.External.RemoveLeftoverTemporaryFiles();
+        dataFolder.RemoveLeftoverTemporaryFiles();
         Stores.Set(host, store);
         Log.Info($"StorageManager: files in {store.ExternalLocation}, packed copies in {store.InternalLocation}");
     }
@@ -216,6 +216,20 @@ public static class StorageManager
         if (store == null) return;
         var count = store.External.DeleteAllFiles("", recursive: false);
         Log.Info($"StorageManager: erased {count} file(s) at the top of the store");
+    }
+
+    /// <summary>Ends the name of the copy <see cref="KeepCopyBeforeReset"/> keeps beside the store ("Storage.before-reset").</summary>
+    public const string BeforeResetSuffix = ".before-reset";
+
+    /// <summary>
+    /// Copies the whole store, sub-folders included, beside it as "Storage.before-reset", replacing
+    /// the copy an earlier reset kept. Call it before an erase; false (logged) when no whole copy
+    /// could be made, and the erase must then not happen.
+    /// </summary>
+    public static bool KeepCopyBeforeReset()
+    {
+        var store = Store("keep a copy of the store");
+        return store != null && store.External.KeepCopyBeside(BeforeResetSuffix) != null;
     }
 
     /// <summary>

@@ -1,5 +1,7 @@
 using PebbleTown.Core;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Storage;
 
 namespace PebbleTown.Tests.Game.Core;
 
@@ -33,7 +35,7 @@ public class GameUpdaterTests : IDisposable
     [InlineData(new string[0], null, false, "v17")]
     [InlineData(new[] { "CharacterPalette.json" }, null, false, "v17")]
     [InlineData(new[] { "a.json", "premade_rooms/Room.json", "premade_rooms/Town.json" }, null, false, "v17")]
-    [InlineData(new[] { "CharacterPalette.json", "SystemTabs.json" }, null, true, "")]
+    [InlineData(new[] { "CharacterPalette.json", "SystemTabs.json" }, null, false, "")]
     [InlineData(new[] { "CharacterPalette.json", "SystemTabs.json" }, "v16", true, "v16")]
     [InlineData(new[] { "CharacterPalette.json", "SystemTabs.json" }, "v17", false, "v17")]
     public void ThePanelShowsOnlyWithTwoTopLevelFilesAndAnOldKey(string[] files, string? storedKey, bool shows, string resetInfo)
@@ -47,10 +49,34 @@ public class GameUpdaterTests : IDisposable
         Assert.Equal(resetInfo, updater.resetInfo);
     }
 
+    // Saves beside settings that were lost or could not be read: the files are not old, so no question.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"strings\": { \"reset_key\": ")]
+    [InlineData("[\"v16\"]")]
+    [InlineData("{ \"strings\": 5 }")]
+    [InlineData("{ \"strings\": { \"reset_key\": 16 } }")]
+    [InlineData("<folder>")]
+    public void SettingsThatCannotBeReadNeverBringTheQuestion(string? settings)
+    {
+        Put("CharacterPalette.json", "SystemTabs.json", "premade_rooms/Room.json");
+        var path = Path.Combine(_world.Data.Root, DataFolder.SettingsFileName);
+        if (settings == "<folder>") Directory.CreateDirectory(path);
+        else if (settings != null) File.WriteAllText(path, settings);
+        _world.Settings.Reload();
+
+        var updater = StartUpdater();
+
+        Assert.False(_panel!.ActiveSelf);
+        Assert.Equal("", updater.resetInfo);
+        Assert.Equal(new[] { "CharacterPalette.json", "SystemTabs.json", "premade_rooms/Room.json" }, _world.Data.Storage.ListFiles("", recursive: true));
+    }
+
     [Fact]
     public void AResetRemovesTopLevelFilesKeepsFoldersAndRemembersTheLayout()
     {
         Put("CharacterPalette.json", "SystemTabs.json", "premade_rooms/Room.json");
+        _world.Settings.SetString(GameUpdater.resetKey, "v16");
         var updater = StartUpdater();
         Assert.True(_panel!.ActiveSelf);
 
@@ -68,14 +94,56 @@ public class GameUpdaterTests : IDisposable
     }
 
     [Fact]
+    public void AResetFirstKeepsTheWholeStoreAsideAndTheNextResetReplacesThatCopy()
+    {
+        var copy = Path.Combine(_world.Data.Root, "Storage.before-reset");
+        _world.Data.Storage.WriteText("CharacterPalette.json", "{\"a\":1}");
+        _world.Data.Storage.WriteText("SystemTabs.json", "{\"b\":2}");
+        _world.Data.Storage.WriteText("premade_rooms/Room.json", "{\"toys\":[]}");
+        _world.Settings.SetString(GameUpdater.resetKey, "v16");
+        StartUpdater().ResetData();
+
+        Assert.Equal("{\"a\":1}", File.ReadAllText(Path.Combine(copy, "CharacterPalette.json")));
+        Assert.Equal("{\"b\":2}", File.ReadAllText(Path.Combine(copy, "SystemTabs.json")));
+        Assert.Equal("{\"toys\":[]}", File.ReadAllText(Path.Combine(copy, "premade_rooms", "Room.json")));
+
+        Put("Town.json", "Camera.json");
+        _world.Settings.SetString(GameUpdater.resetKey, "v16");
+        StartUpdater().ResetData();
+
+        var kept = new DataFiles(copy).ListFiles("", recursive: true);
+        Assert.Equal(new[] { "Camera.json", "Town.json", "premade_rooms/Room.json" }, kept);
+        Assert.Single(Directory.GetDirectories(_world.Data.Root), d => Path.GetFileName(d).Contains("before-reset"));
+    }
+
+    [Fact]
+    public void WithoutACopyOfTheStoreNothingIsErased()
+    {
+        Put("CharacterPalette.json", "SystemTabs.json");
+        _world.Settings.SetString(GameUpdater.resetKey, "v16");
+        var updater = StartUpdater();
+        _world.Data.Storage.SyncFolder = _ => (false, "simulated");
+
+        using var log = Log.Capture();
+        updater.ResetData();
+
+        Assert.Equal(new[] { "CharacterPalette.json", "SystemTabs.json" }, _world.Data.Storage.ListFiles(""));
+        Assert.Equal("v16", _world.Settings.GetString(GameUpdater.resetKey));
+        Assert.False(Directory.Exists(Path.Combine(_world.Data.Root, "Storage.before-reset")));
+        Assert.Empty(Directory.GetDirectories(_world.Data.Root, "*pebble-tmp"));
+        Assert.True(log.Contains("nothing is erased"));
+    }
+
+    [Fact]
     public void ClosingThePanelStoresNothingSoTheOfferComesBack()
     {
         Put("a.json", "b.json");
+        _world.Settings.SetString(GameUpdater.resetKey, "v16");
         var updater = StartUpdater();
         updater.CloseResetPanel();
 
         Assert.False(_panel!.ActiveSelf);
-        Assert.False(_world.Settings.HasKey(GameUpdater.resetKey));
+        Assert.Equal("v16", _world.Settings.GetString(GameUpdater.resetKey));
         Assert.Equal(2, _world.Data.Storage.ListFiles("").Count);
         StartUpdater();
         Assert.True(_panel!.ActiveSelf);

@@ -98,6 +98,19 @@ public class StorageManagerTests
     }
 
     [Fact]
+    public void TheStoreStartsByRemovingHalfWrittenFilesInTheWholeDataFolder()
+    {
+        using var h = new StoreHost();
+        h.PutInStore("premade_rooms/.Room.json.0badf00d.pebble-tmp", "half");
+        File.WriteAllText(Path.Combine(h.Data.Root, ".settings.json.0badf00d.pebble-tmp"), "half");
+        File.WriteAllText(Path.Combine(h.Data.Root, "settings.json"), "{}");
+
+        StorageManager.Init(h.Data, h.Settings, h.PackedFolder);
+
+        Assert.Equal(new[] { "settings.json" }, Directory.GetFiles(h.Data.Root, "*", SearchOption.AllDirectories).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void EraseEverythingClearsTheTopLevelOnlyAndTheFullFormEmptiesEveryFolder()
     {
         using var h = new StoreHost();

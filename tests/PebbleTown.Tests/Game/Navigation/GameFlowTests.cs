@@ -4,6 +4,7 @@ using PebbleTown.Navigation;
 using PebbleTown.Platform.Audio;
 using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Device;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Events;
 using PebbleTown.Platform.Hosting;
@@ -54,7 +55,7 @@ public sealed class GameFlowTests : IDisposable
     }
 
     /// <summary>consented: "CONSENT_AGREEMENT" is already stored, so the home screen asks nothing.</summary>
-    private void Boot(HouseAdsSettings? ads = null, bool consented = true)
+    private void Boot(HouseAdsSettings? ads = null, bool consented = true, string language = "English")
     {
         var settings = new StoredSettings(_data);
         if (consented)
@@ -72,6 +73,7 @@ public sealed class GameFlowTests : IDisposable
             Data = _data,
             Settings = settings,
             Content = new ContentLibrary(),
+            Device = new DeviceInfo("Pebble Town", "1.0", language),
             Dialogs = _dialogs,
             GameThread = queue,
             Advertising = _ads,
@@ -140,6 +142,25 @@ public sealed class GameFlowTests : IDisposable
     {
         _input.Back = true;
         Step(1);
+    }
+
+    // A file where the store's folder should be: nothing can be saved, and the home screen says so.
+    [Theory]
+    [InlineData(true, "English", null)]
+    [InlineData(false, "English", "Play will not be saved: the game cannot write to its data folder.")]
+    [InlineData(false, "French", "Rien ne sera sauvegardé : le jeu ne peut pas écrire dans son dossier de données.")]
+    public void TheHomeScreenSaysWhenPlayCannotBeSaved(bool writable, string language, string? notice)
+    {
+        Directory.CreateDirectory(_data.Root);
+        if (!writable) File.WriteAllText(_data.StoragePath, "not a folder");
+        Assert.Equal(writable, _data.CheckWritable());
+        Boot(language: language);
+        Settled("DeziScreen");
+
+        var shown = _host.Scenes.FindFirstObjectByType<DeziScreenPlayBtn>()!.noSaveNotice!;
+        Assert.Equal(notice != null, shown.ActiveSelf);
+        if (notice != null) Assert.Equal(notice, shown.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(!writable, _log.Contains($"Data folder: {_data.Root} cannot be written"));
     }
 
     [Fact]

@@ -70,19 +70,26 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(RemoteConfigValueSource.Static, config.GetSource("nothing"));
     }
 
+    public static TheoryData<byte[]> BadFiles => new()
+    {
+        "{ \"BannerAdToggle\": tru }"u8.ToArray(),
+        "[true]"u8.ToArray(),
+        Array.Empty<byte>(),
+        "\u0000\u0001garbage"u8.ToArray(),
+        // Bytes that are not UTF-8 inside a string value.
+        (byte[])[.. "{\"landing_page\": \"flow"u8, 0xC3, 0x28, 0xFF, .. "\"}"u8],
+    };
+
     [Theory]
-    [InlineData("{ \"BannerAdToggle\": tru }")]
-    [InlineData("[true]")]
-    [InlineData("")]
-    [InlineData("\u0000\u0001garbage")]
-    public void BadFileIsLoggedAndTheValuesInForceStay(string content)
+    [MemberData(nameof(BadFiles))]
+    public void BadFileIsLoggedAndTheValuesInForceStay(byte[] content)
     {
         File.WriteAllText(FilePath, "{\"BannerAdToggle\": true}");
         var config = Make();
         Fetch(config);
 
         using var log = Log.Capture();
-        File.WriteAllText(FilePath, content);
+        File.WriteAllBytes(FilePath, content);
         var result = Fetch(config);
 
         Assert.False(result.Succeeded);
@@ -90,7 +97,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(config.GetBool("BannerAdToggle"));
         Assert.Equal("flow_01", config.GetString("landing_page"));
         Assert.Single(log.Problems);
-        Assert.Equal(content, File.ReadAllText(FilePath)); // the developer's file is never touched
+        Assert.Equal(content, File.ReadAllBytes(FilePath)); // the developer's file is never touched
     }
 
     [Theory]

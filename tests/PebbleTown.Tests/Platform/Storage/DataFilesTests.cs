@@ -276,4 +276,86 @@ public class DataFilesTests
         Assert.Equal(1, files.RemoveLeftoverTemporaryFiles());
         Assert.Equal(new[] { "a/x.json", "notmine.pebble-tmp" }, temp.AllFiles());
     }
+
+    [Fact]
+    public void AfterTheRenameTheFileFolderIsFlushedToDisk()
+    {
+        using var temp = new TempFolder();
+        var files = new DataFiles(temp.Path);
+        Assert.True(files.WriteText("premade_rooms/Kitchen.json", "{\"old\":1}"));
+        var seen = new List<string>();
+        files.SyncFolder = folder =>
+        {
+            // By now the new file has its name and nothing half-written is left.
+            seen.Add($"{folder} {File.ReadAllText(temp["premade_rooms/Kitchen.json"])} {Directory.GetFiles(folder).Length}");
+            return (true, "");
+        };
+
+        Assert.True(files.WriteText("premade_rooms/Kitchen.json", "{\"new\":2}"));
+
+        Assert.Equal(new[] { $"{temp["premade_rooms"]} {{\"new\":2}} 1" }, seen);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeFlushedIsLoggedAndTheNewFileStays()
+    {
+        using var temp = new TempFolder();
+        var files = new DataFiles(temp.Path) { SyncFolder = _ => (false, "error 5 (I/O error)") };
+
+        using var log = Log.Capture();
+        Assert.True(files.WriteText("a.json", "{}"));
+
+        Assert.Equal("{}", File.ReadAllText(temp["a.json"]));
+        Assert.Contains(log.Problems, e => e.Message == "Storage: wrote a.json but could not flush its folder to disk: error 5 (I/O error)");
+    }
+
+    [Fact]
+    public void TheSystemFlushesARealFolderAndRefusesAMissingOne()
+    {
+        using var temp = new TempFolder();
+        Assert.True(FileNodes.SyncFolder(temp.Path, out var error), error);
+        Assert.False(FileNodes.SyncFolder(temp["missing"], out error));
+        Assert.Contains("error 2", error);
+    }
+
+    [Fact]
+    public void AKeptCopyHoldsEverythingButPipesAndHalfWrittenFilesAndReplacesTheEarlierCopy()
+    {
+        using var temp = new TempFolder();
+        var files = new DataFiles(temp["Storage"]);
+        Assert.True(files.WriteText("a.json", "{\"a\":1}"));
+        Assert.True(files.WriteText("premade_rooms/Room.json", "{\"items\":[]}"));
+        File.WriteAllText(temp["Storage/premade_rooms/.Room.json.0badf00d.pebble-tmp"], "half");
+        File.CreateSymbolicLink(temp["Storage/alias.json"], "a.json");
+        SpecialNodes.Make(SpecialNodes.Pipe, temp["Storage/pipe.json"]);
+        Directory.CreateDirectory(temp["Storage.before-reset/old"]);
+        File.WriteAllText(temp["Storage.before-reset/old/gone.json"], "{}");
+
+        using var log = Log.Capture();
+        Assert.Equal(temp["Storage.before-reset"], files.KeepCopyBeside(".before-reset"));
+
+        var copy = new DataFiles(temp["Storage.before-reset"]);
+        Assert.Equal(new[] { "a.json", "alias.json", "premade_rooms/Room.json" }, copy.ListFiles("", recursive: true));
+        Assert.Equal("a.json", new FileInfo(temp["Storage.before-reset/alias.json"]).LinkTarget);
+        Assert.Equal("{\"items\":[]}", copy.ReadText("premade_rooms/Room.json"));
+        Assert.Empty(Directory.GetFiles(temp["Storage.before-reset"], "*pebble-tmp", SearchOption.AllDirectories));
+        Assert.Contains(log.Problems, e => e.Message.Contains("pipe.json is a named pipe (FIFO), not a regular file; left out of the copy"));
+        Assert.Equal(new[] { "Storage", "Storage.before-reset" }, Directory.GetDirectories(temp.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void LeftoversOfAnInterruptedCopyAreRemovedToo()
+    {
+        using var temp = new TempFolder();
+        var files = new DataFiles(temp.Path);
+        Directory.CreateDirectory(temp[".Storage.before-reset.0badf00d.pebble-tmp/premade_rooms"]);
+        File.WriteAllText(temp[".Storage.before-reset.0badf00d.pebble-tmp/premade_rooms/Room.json"], "{}");
+        File.WriteAllText(temp[".settings.json.0badf00d.pebble-tmp"], "half");
+        File.WriteAllText(temp["settings.json"], "{}");
+
+        Assert.Equal(2, files.RemoveLeftoverTemporaryFiles());
+
+        Assert.Equal(new[] { "settings.json" }, temp.AllFiles());
+        Assert.Empty(Directory.GetDirectories(temp.Path));
+    }
 }

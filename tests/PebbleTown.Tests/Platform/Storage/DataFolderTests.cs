@@ -1,3 +1,4 @@
+using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Storage;
 
 namespace PebbleTown.Tests.Platform.Storage;
@@ -56,5 +57,60 @@ public class DataFolderTests
         var other = new DataFolder(temp["other"]);
         Assert.True(other.EnsureExists());
         Assert.True(Directory.Exists(other.StoragePath));
+    }
+
+    // What stands in the way of saving, and the reason the log gives with the folder's name.
+    [Theory]
+    [InlineData("writable", null)]
+    [InlineData("a file given as the folder", "it is a file, not a folder")]
+    [InlineData("a file where Storage/ goes", "Storage")]
+    [InlineData("a folder nobody may write", "/proc")]
+    [InlineData("a full disk", "No space left on device")]
+    public void AFolderThatCannotBeWrittenIsFoundAtStartAndNamedWithTheReason(string situation, string? reason)
+    {
+        using var temp = new TempFolder();
+        var folder = new DataFolder(situation == "a folder nobody may write" ? "/proc" : temp["data"]);
+        switch (situation)
+        {
+            case "a file given as the folder":
+                File.WriteAllText(temp["data"], "a file");
+                break;
+            case "a file where Storage/ goes":
+                Directory.CreateDirectory(temp["data"]);
+                File.WriteAllText(temp["data/Storage"], "a file");
+                break;
+            case "a full disk":
+                folder.Storage.MidWriteHook = _ => throw new IOException("No space left on device");
+                break;
+        }
+
+        using var log = Log.Capture();
+        var writable = folder.CheckWritable();
+
+        Assert.Equal(reason == null, writable);
+        if (reason == null)
+        {
+            Assert.Null(folder.WriteProblem);
+            Assert.Empty(log.Problems);
+            Assert.Empty(Directory.GetFiles(folder.StoragePath, "*", SearchOption.AllDirectories)); // the check leaves nothing
+            return;
+        }
+
+        Assert.Contains(reason, folder.WriteProblem);
+        Assert.Contains(log.Problems, e => e.Message.StartsWith($"Data folder: {folder.Root} cannot be written (", StringComparison.Ordinal)
+                                           && e.Message.Contains(reason) && e.Message.EndsWith("play will not be saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AWriteThatWorksAgainClearsTheProblem()
+    {
+        using var temp = new TempFolder();
+        var folder = new DataFolder(temp["data"]);
+        folder.Storage.MidWriteHook = _ => throw new IOException("No space left on device");
+        Assert.False(folder.CheckWritable());
+
+        folder.Storage.MidWriteHook = null;
+        Assert.True(folder.Storage.WriteText("premade_rooms/Kitchen.json", "{}"));
+        Assert.Null(folder.WriteProblem);
     }
 }
