@@ -100,13 +100,13 @@ public class MergerSystem : Behaviour
 /// </summary>
 public sealed class PuffBurst : Behaviour
 {
-    public int count = 10;
+    public int count = 12;
     public float lifetimeMin = 0.35f;
     public float lifetimeMax = 0.6f;
     public float speedMin = 1.2f;
     public float speedMax = 2.6f;
-    public float sizeMin = 0.45f;
-    public float sizeMax = 0.8f;
+    public float sizeMin = 0.55f;
+    public float sizeMax = 1f;
 
     protected override void Awake()
     {
