@@ -95,10 +95,13 @@ public class IEBed : IEntity
         PlayAnim("anim0");
     }
 
-    /// <summary>The bed's own GUID when it has one, else the furniture's it is part of, so a sleeper's saved bed is always found.</summary>
+    /// <summary>
+    /// A bed that is part of furniture is named by that furniture's GUID. Any other bed is named by
+    /// nothing: its sleeper is simply let go again where it lies, which puts it back into the bed.
+    /// </summary>
     public override string GetTemplateGuidForStaticObject()
     {
-        if (!string.IsNullOrEmpty(templateGuid)) return templateGuid;
+        if (!string.IsNullOrEmpty(templateGuid)) return "";
         var wrapper = GetComponentInParent<IOWrapper>(includeInactive: true);
         return wrapper != null ? wrapper.templateGuid : "";
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using PebbleTown.Characters;
 using PebbleTown.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Mathematics;
@@ -21,6 +22,11 @@ public class IEObstructArea : IEntity
     /// <summary>Gap left between a pushed-out object and the area.</summary>
     public const float Margin = 0.5f;
 
+    /// <summary>The smaller gap a figure from the character palette is pushed out by.</summary>
+    public const float FigureMargin = 0.25f;
+
+    public static float MarginFor(IObject interactee) => interactee is PaletteObject ? FigureMargin : Margin;
+
     public override void Init() => id = ID.OBSTRUCTAREA;
 
     public override bool OnHandleInteractee(IObject interactee)
@@ -40,7 +46,7 @@ public class IEObstructArea : IEntity
     /// </summary>
     public virtual Vector3 Distance(IObject interactee)
     {
-        const float m = Margin;
+        float m = MarginFor(interactee);
         var p = interactee.Transform.Position;
         float dL = p.X - Left, dR = Right - p.X, dB = p.Y - Bottom, dT = Top - p.Y;
         bool Beats(float d, bool handled, float other) => !handled || d < other;

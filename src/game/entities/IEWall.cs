@@ -192,6 +192,8 @@ public class IETable : IEWall
 
     public override bool OnHandleInteractee(IObject interactee)
     {
+        // Furniture not meant for tables goes on down to the floor.
+        if (interactee is IOWrapper { handleByTable: false }) return false;
         if (interactee.Bottom >= Position.Y + tableHalf - 0.5f || interactee.Bottom <= Bottom) return false;
         var target = interactee.PositionAfterSettingBottom(Bottom);
         target.Z = Position.Z - depth;

@@ -73,6 +73,7 @@ public class IOChair : IObject
     public override bool OnHandleInteractee(IObject interactee)
     {
         if (isSinglesChair && ISChild()) return false;
+        if (interactee is IOSimpleAdvanced { isHandleByTable: false }) return false;
         if (characterOnly && interactee.id is not (ID.CHARACTER or ID.BABY_CHARACTER)) return false;
         if (Transform.Parent != null && ReferenceEquals(interactee.Transform, Transform.Parent)) return false;
         Log.Info("OnHandleInteractee of IOChair :: " + Name);
@@ -125,8 +126,16 @@ public class IOChair : IObject
         return true;
     }
 
-    /// <summary>The GUID a figure's saved seat names: the furniture's when the chair is a part of one.</summary>
-    public override string GetTemplateGuidForStaticObject() => Owner?.templateGuid ?? templateGuid;
+    /// <summary>
+    /// The GUID a figure's saved seat names: that of the object whose transform the chair hangs
+    /// from when it is a piece of furniture, a toy with parts or a toy car; else the chair's own.
+    /// </summary>
+    public override string GetTemplateGuidForStaticObject()
+    {
+        var carrier = Transform.Parent?.GetComponent<IObject>();
+        if (carrier != null && (carrier is IOWrapper or IOSimpleAdvanced || carrier.id == ID.TOYCAR)) return carrier.templateGuid;
+        return templateGuid;
+    }
 
     public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) => isStatic ? null : base.OnPointerDown(worldPoint, pointerId);
 

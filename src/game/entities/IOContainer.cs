@@ -39,6 +39,7 @@ public abstract class IOContainer : IObject
 
     public override bool OnHandleInteractee(IObject interactee)
     {
+        if (interactee is IOSimpleAdvanced { isHandleByTable: false }) return false;
         var size = interactee.InteracteeCollider.Bounds.Size;
         float w = size.X, h = size.Y;
         if (Width * matchPercentage < w || Height * matchPercentage < h) return false;

@@ -112,8 +112,7 @@ public class IOEatable : IOStack
     {
         if (BoundSystem?.mergerScriptable is MergerScriptable { poofParticle: { } puff } && puff.IsAlive)
         {
-            var at = Transform.Position;
-            var copy = Obj.Instantiate(puff, new Vector3(at.X, at.Y, at.Z + 0.1f), Quaternion.Identity, BoundSystem!.Transform);
+            var copy = Obj.Instantiate(puff, Transform.Position, Quaternion.Identity, Transform);
             copy.GetComponent<ParticleSystem>()?.Play();
         }
         other.ChangeSpriteOnStacked();

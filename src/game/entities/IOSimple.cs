@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using PebbleTown.Decoration;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Diagnostics;
@@ -79,6 +80,36 @@ public class IOSimple : IObject
             Transform.LocalScale = new Vector3(s, s, s);
             yield return null;
         }
+    }
+
+    // ---- the build palette ----
+
+    /// <summary>The build palette of a room that has a build mode, while it exists.</summary>
+    protected SceneCreatorPalette? BuildPalette
+    {
+        get
+        {
+            var root = BoundSystem;
+            if (root == null || root.OnlyPlayMode) return null;
+            return root.creator?.Palette;
+        }
+    }
+
+    /// <summary>Carried over the open build palette, the object hides it so the room beneath can be seen.</summary>
+    public override void OnMoved(Vector2 moveVector)
+    {
+        base.OnMoved(moveVector);
+        if (!IsSelected || BuildPalette is not { } palette) return;
+        if (Transform.Position.X > CreatorPaletteLeft && palette.IsShowing == State.Visible) palette.TogglePalette(State.Hidden);
+    }
+
+    /// <summary>After the drop the palette comes back when it was open before.</summary>
+    public override void OnReleased()
+    {
+        // Taken first: an object thrown away leaves the room, and the palette must still come back.
+        var palette = BuildPalette;
+        base.OnReleased();
+        if (palette != null && palette.IsAlive && palette.PreviousToggleState == State.Visible) palette.TogglePalette(State.Visible);
     }
 
     public override bool OnHandleInteractor(IEntity interactor)

@@ -93,3 +93,34 @@ public class MergerSystem : Behaviour
         return merged;
     }
 }
+
+/// <summary>
+/// Sets up a puff on its particle system: one burst of soft clouds that spread, swell and fade. The
+/// ranges and the burst live here because the content files set plain fields only.
+/// </summary>
+public sealed class PuffBurst : Behaviour
+{
+    public int count = 12;
+    public float lifetimeMin = 0.35f;
+    public float lifetimeMax = 0.6f;
+    public float speedMin = 1.2f;
+    public float speedMax = 2.6f;
+    public float sizeMin = 0.55f;
+    public float sizeMax = 1f;
+
+    protected override void Awake()
+    {
+        var particles = GetComponent<ParticleSystem>();
+        if (particles == null)
+        {
+            Log.Warning($"PuffBurst on '{Name}': no particle system beside it; the puff shows nothing");
+            return;
+        }
+        particles.Main.StartLifetime = new ParticleRange(lifetimeMin, lifetimeMax);
+        particles.Main.StartSpeed = new ParticleRange(speedMin, speedMax);
+        particles.Main.StartSize = new ParticleRange(sizeMin, sizeMax);
+        particles.Emission.RateOverTime = 0f;
+        particles.Emission.Bursts.Clear();
+        particles.Emission.Bursts.Add(new ParticleBurst(0f, Math.Max(0, count)));
+    }
+}

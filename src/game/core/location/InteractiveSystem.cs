@@ -272,6 +272,7 @@ public partial class InteractiveSystem : Behaviour
 
         iInputSystem = new IInputSystem(this);
         IsInitialized = true;
+        BindRateUsTimer();
     }
 
     protected override void Start()
@@ -558,6 +559,41 @@ public partial class InteractiveSystem : Behaviour
 
     public bool IsInsideCamera(Vector3 position) =>
         position.X > cameraPosition.X - cameraSize.X / 2 && position.X < cameraPosition.X + cameraSize.X / 2;
+
+    // ---- opening pan and bubbles (nothing in the game calls these yet) ----
+
+    /// <summary>The room's bubble maker, a particle effect placed in the scene; none in rooms without bubbles.</summary>
+    public ParticleSystem? bubbleSpawner;
+
+    /// <summary>How each bubble is emitted (rise, life, size); the position is the one asked for.</summary>
+    public ParticleEmitParams emitParams = new()
+    {
+        Velocity = new Vector2(0f, 0.9f),
+        StartLifetime = 2.5f,
+        StartSize = 0.45f,
+    };
+
+    /// <summary>Sweeps the view in from 20 units to the right back to where the camera stands.</summary>
+    public void StartPanning()
+    {
+        var scroller = ScrollingListner;
+        if (scroller == null) return;
+        float x = Camera != null && Camera.IsAlive ? Camera.Transform.LocalPosition.X : cameraPosition.X;
+        scroller.StartPanning(x + 20f, x);
+    }
+
+    /// <summary>One bubble at the position, with the other settings of <see cref="emitParams"/>.</summary>
+    public void SpawnBubble(Vector3 position)
+    {
+        if (bubbleSpawner == null || !bubbleSpawner.IsAlive) return;
+        var emit = emitParams;
+        emit.Position = position;
+        bubbleSpawner.Emit(emit, 1);
+    }
+
+    // The rate-us timer reads the touches in progress before it opens its dialog; once that timer
+    // exists it binds itself to each location root here, at the end of Init.
+    partial void BindRateUsTimer();
 
     // ---- pointers ----
 

@@ -19,6 +19,14 @@ public sealed class SceneDelegate
         set => iSystem = value;
     }
 
+    /// <summary>The play-mode handler while it is the location's active one; otherwise null.</summary>
+    public GameSystemHandler? gameSystem =>
+        InteractiveSystem is { } root && ReferenceEquals(root.ISystemHandler, root.gameplay) ? root.gameplay : null;
+
+    /// <summary>The build-mode handler while it is the location's active one; otherwise null.</summary>
+    public CreatorSystemHandler? creatorSystem =>
+        InteractiveSystem is { } root && ReferenceEquals(root.ISystemHandler, root.creator) ? root.creator : null;
+
     /// <summary>Runs the location's set-up to its end; ends at once without a location.</summary>
     public IEnumerator OnSceneLoaded(JSONNode configData)
     {

@@ -49,6 +49,37 @@ public sealed class BuildModeTrashTests
         Assert.DoesNotContain(room.Log.Problems, p => p.Message.Contains("trash", StringComparison.OrdinalIgnoreCase));
     }
 
+    // While decorating, a toy held with the finger within a unit of the can is drawn to the can's
+    // mouth (1.5 above it); a finger further off, or in play, leaves it riding on the finger.
+    [Theory]
+    [InlineData(true, 5f, true)]
+    [InlineData(true, 4.5f, true)]
+    [InlineData(true, 3.7f, false)]
+    [InlineData(false, 5f, false)]
+    public void AToyHeldCloseOverTheTrashCanIsDrawnIntoItsMouthOnlyWhileDecorating(bool building, float fingerX, bool drawn)
+    {
+        using var room = new Location(record: building ? """{"createMode": true}""" : """{"playMode": true}""");
+        var trash = room.Add<IETrash>("Trash", new(5, -2), size: new Vector2(3, 3), setup: t => t.offsetPos = new Vector3(0, 1.5f, 0));
+        var toy = room.Toy("Toy", new(0, -2), size: new Vector2(0.6f, 0.6f), setup: t => t.releaseKinds = [ID.TRASH, ID.GROUND]);
+        room.Step(2);
+
+        room.Fingers.Press(0, new Vector2(0, -2));
+        room.Step(2);
+        for (int i = 1; i <= 20; i++)
+        {
+            room.Fingers.DragTo(0, new Vector2(fingerX * i / 20f, -2));
+            room.Step(1);
+        }
+        room.Step(40);
+
+        Assert.True(toy.IsSelected);
+        Assert.Same(trash, toy.HoverInteractor);
+        var p = toy.Transform.Position;
+        var expected = drawn ? new Vector2(5f, -0.5f) : new Vector2(fingerX, -2f + toy.elevationOffset);
+        Assert.Equal(expected.X, p.X, 2);
+        Assert.Equal(expected.Y, p.Y, 2);
+    }
+
     [Fact]
     public void AFigureCarriedByAThrownAwayObjectGoesBackToThePaletteNotWithIt()
     {

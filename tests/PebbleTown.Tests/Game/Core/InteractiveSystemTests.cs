@@ -274,6 +274,80 @@ public class InteractiveSystemTests
         Assert.Equal(7f, untagged.Transform.Position.Z);
     }
 
+    [Fact]
+    public void TheLoftsBubbleMakerLetsOneBubbleRiseFromWhereItIsAskedForUntilItPops()
+    {
+        using var room = new ShippedRoom("PebbleLoft");
+        var bubbles = room.Root.bubbleSpawner;
+        Assert.NotNull(bubbles);
+        Assert.NotNull(bubbles!.Sprite);
+
+        room.Root.SpawnBubble(new Vector3(2, -5, 0));
+        room.Step(1);
+        Assert.Equal(1, bubbles.ParticleCount);
+        var start = bubbles.Bounds.Center;
+        Assert.Equal(2f, start.X, 1);
+        Assert.Equal(-5f, start.Y, 1);
+
+        room.Step(60);
+        Assert.Equal(1, bubbles.ParticleCount);
+        Assert.True(bubbles.Bounds.Center.Y > start.Y + 0.5f, $"the bubble stayed at {bubbles.Bounds.Center}");
+        room.Step(120);
+        Assert.Equal(0, bubbles.ParticleCount);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
+    public void ARoomWithoutABubbleMakerMakesNoBubbleAndNoFuss()
+    {
+        using var room = new Location();
+        using var log = Log.Capture();
+        room.Root.SpawnBubble(new Vector3(0, 0, 0));
+        room.Step(2);
+        Assert.Null(room.Root.bubbleSpawner);
+        Assert.Empty(log.Problems);
+    }
+
+    [Fact]
+    public void TheOpeningPanSweepsTheLoftInFromTheRightBackToWhereTheCameraStood()
+    {
+        using var room = new ShippedRoom("PebbleLoft");
+        var camera = room.Root.Camera!;
+        float stood = camera.Transform.LocalPosition.X;
+
+        room.Root.StartPanning();
+        room.Step(3);
+        float from = camera.Transform.LocalPosition.X;
+        Assert.True(from > stood + 5f, $"the view started at {from}, the camera stood at {stood}");
+        room.Step(40);
+        float midway = camera.Transform.LocalPosition.X;
+        Assert.InRange(midway, stood + 0.01f, from - 0.01f);
+        room.Step(200);
+        Assert.Equal(stood, camera.Transform.LocalPosition.X, 2);
+    }
+
+    [Fact]
+    public void TheSceneLinkNamesTheActiveModesHandlerAndNothingElse()
+    {
+        using var room = new Location();
+        room.Step(2);
+        var link = new SceneDelegate { InteractiveSystem = room.Root };
+        Assert.Same(room.Root.gameplay, link.gameSystem);
+        Assert.Null(link.creatorSystem);
+
+        room.Root.ToggleSystemHandler();
+        room.Step(60);
+        Assert.True(room.Root.IsCreateMode());
+        Assert.Same(room.Root.creator, link.creatorSystem);
+        Assert.Null(link.gameSystem);
+
+        Assert.Null(new SceneDelegate().gameSystem);
+        Assert.Null(new SceneDelegate().creatorSystem);
+        room.Root.ISystemHandler = null;
+        Assert.Null(link.gameSystem);
+        Assert.Null(link.creatorSystem);
+    }
+
     public sealed class BackToy : Toy
     {
         public List<string> asked = new();

@@ -293,6 +293,162 @@ public class ContainerSeatTests
         Assert.True(bed.OnHandleInteractee(adult));
         Assert.Same(adult, bed.GetCharacter());
     }
+
+    // A chair let go above a shelf is refused by it, a box too big for a basket by that; both then
+    // land on the lower edge of the holder's obstruct area, just in front of it. Without the area
+    // nothing stops them and they stay on the floor where they were let go.
+    [Theory]
+    [InlineData("shelf", true)]
+    [InlineData("shelf", false)]
+    [InlineData("basket", true)]
+    [InlineData("basket", false)]
+    public void WhatAShelfOrABasketRefusesAboveItLandsOnTheLowerEdgeOfItsObstructArea(string holder, bool withArea)
+    {
+        using var room = new Location();
+        IEntity stop = holder == "shelf"
+            ? room.Add<IEShelf>("Shelf", new Vector2(0, -2), -1f, new Vector2(3, 2), setup: s => (s.width, s.height, s.depth, s.baseLine) = (3f, 2f, 1f, 0.2f))
+            : room.Add<IOBasket>("Basket", new Vector2(0, -2), -1f, new Vector2(2, 1.2f));
+        PebbleTown.Platform.Physics.BoxCollider2D? area = null;
+        if (withArea)
+        {
+            var go = new GameObject("ObstructArea");
+            go.Transform.SetParent(stop.Transform, worldPositionStays: false);
+            go.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+            area = go.AddComponent<PebbleTown.Platform.Physics.BoxCollider2D>();
+            area.Size = new Vector2(3, 1);
+            if (stop is IEShelf shelf) shelf.obstructCollider = area;
+            else ((IOBasket)stop).obstructCollider = area;
+        }
+        var thing = holder == "shelf"
+            ? Thing(room, "Chair", new Vector2(0, -1.5f), new Vector2(0.8f, 0.6f), ID.CHAIR)
+            : Thing(room, "BigBox", new Vector2(0, -1.5f), new Vector2(2.5f, 0.6f));
+        room.Step(2);
+
+        thing.OnReleased();
+        room.Step(90);
+
+        Assert.Null(thing.Parent);
+        if (withArea)
+        {
+            Assert.Equal(-2f, thing.Bottom, 3);
+            Assert.Equal(-1.1f, thing.Transform.Position.Z, 3);
+        }
+        else
+        {
+            Assert.Equal(-1.8f, thing.Bottom, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData("basket", "toyKitchen", false)]
+    [InlineData("basket", "toyKitchenForTables", true)]
+    [InlineData("basket", "plain", true)]
+    [InlineData("chair", "toyKitchen", false)]
+    [InlineData("chair", "toyKitchenForTables", true)]
+    [InlineData("chair", "plain", true)]
+    public void BasketsAndChairsTakeAToyWithPartsOnlyWhenItIsMadeToStandOnThings(string holder, string piece, bool taken)
+    {
+        using var room = new Location();
+        IObject seat = holder == "basket" ? Basket(room) : Chair(room);
+        var at = new Vector2(0, -1.7f);
+        IObject obj = piece == "plain"
+            ? Thing(room, "Cup", at, new Vector2(0.6f, 0.6f))
+            : room.Add<IOSimpleAdvanced>("ToyKitchen", at, size: new Vector2(0.6f, 0.6f), setup: k => k.isHandleByTable = piece == "toyKitchenForTables");
+        room.Step(2);
+
+        Assert.Equal(taken, seat.OnHandleInteractee(obj));
+        room.Step(30);
+        Assert.Equal(taken, obj.Parent == seat);
+    }
+
+    // Saved sitters name their seat by this GUID, and the restore looks for the seat among what lies
+    // under the figure by it: a chair that hangs straight from a piece of furniture, a toy with parts
+    // or a toy car is named by that; a chair deeper inside furniture, or standing alone, by its own.
+    [Theory]
+    [InlineData("wrapper", "carrier")]
+    [InlineData("toyWithParts", "carrier")]
+    [InlineData("toyCar", "carrier")]
+    [InlineData("plainToy", "chair")]
+    [InlineData("insideWrapperPart", "chair")]
+    [InlineData("alone", "chair")]
+    public void AChairIsNamedByWhatItHangsFromWhenThatIsFurnitureAToyWithPartsOrAToyCar(string under, string named)
+    {
+        using var room = new Location();
+        Transform? parent = null;
+        if (under != "alone")
+        {
+            IEntity carrier = under switch
+            {
+                "wrapper" or "insideWrapperPart" => room.Add<IOWrapper>("Carrier", new Vector2(0, -2), size: new Vector2(4, 3)),
+                "toyWithParts" => room.Add<IOSimpleAdvanced>("Carrier", new Vector2(0, -2), size: new Vector2(4, 3)),
+                _ => room.Add<Figure>("Carrier", new Vector2(0, -2), size: new Vector2(4, 3), setup: f => f.kind = under == "toyCar" ? ID.TOYCAR : ID.SIMPLE),
+            };
+            carrier.templateGuid = "carrier-guid";
+            parent = carrier.Transform;
+            if (under == "insideWrapperPart")
+            {
+                var seatBoard = new GameObject("SeatBoard");
+                seatBoard.Transform.SetParent(parent, worldPositionStays: false);
+                parent = seatBoard.Transform;
+            }
+        }
+        var chair = room.Add<IOChair>("Chair", Vector2.Zero, size: new Vector2(1.5f, 2), parent: parent, setup: c => c.templateGuid = "chair-guid");
+        room.Step(2);
+
+        Assert.Equal(named == "carrier" ? "carrier-guid" : "chair-guid", chair.GetTemplateGuidForStaticObject());
+    }
+
+    // A bed in furniture is named by the furniture; any other bed by nothing, and its sleeper is
+    // then let go again where it lies, which lays it back in the bed.
+    [Theory]
+    [InlineData(true, "", "desk-guid")]
+    [InlineData(false, "", "")]
+    [InlineData(false, "bed-guid", "")]
+    [InlineData(true, "bed-guid", "")]
+    public void ABedIsNamedByTheFurnitureAroundItOnlyWhenItHasNoGuidOfItsOwn(bool inFurniture, string ownGuid, string named)
+    {
+        using var room = new Location();
+        Transform? parent = null;
+        if (inFurniture)
+        {
+            var furniture = room.Add<IOWrapper>("Bunk", new Vector2(0, -2), size: new Vector2(4, 3));
+            furniture.templateGuid = "desk-guid";
+            parent = furniture.Transform;
+        }
+        var bed = room.Add<IEBed>("Bed", Vector2.Zero, size: new Vector2(3, 1), parent: parent, setup: b => b.templateGuid = ownGuid);
+        room.Step(2);
+
+        Assert.Equal(named, bed.GetTemplateGuidForStaticObject());
+    }
+
+    [Fact]
+    public void ASleeperLetGoAgainWhereItLayIsBackInTheBed()
+    {
+        using var room = new Location();
+        var bed = room.Add<IEBed>("Bed", new Vector2(0, -2), 0f, new Vector2(3, 1), setup: b =>
+        {
+            b.templateGuid = "bed-guid";
+            b.sleepPoint = new Vector3(0.2f, 0.2f, -0.1f);
+        });
+        var sleeper = Thing(room, "Sleeper", new Vector2(0, -1.8f), new Vector2(0.8f, 0.6f), ID.CHARACTER);
+        room.Step(2);
+        sleeper.OnReleased();
+        room.Step(30);
+        Assert.Same(sleeper, bed.GetCharacter());
+        var lay = sleeper.Transform.Position;
+
+        // The next visit makes the figure afresh where it lay and lets it go there.
+        var again = Thing(room, "Sleeper", new Vector2(lay.X, lay.Y), new Vector2(0.8f, 0.6f), ID.CHARACTER);
+        sleeper.SetParent(null, null);
+        sleeper.GameObject.SetActive(false);
+        room.Step(2);
+        Assert.Null(bed.GetCharacter());
+        again.OnReleased();
+        room.Step(30);
+
+        Assert.Same(again, bed.GetCharacter());
+        Assert.Equal(new Vector3(0.2f, 0.2f, -0.1f), again.Transform.LocalPosition);
+    }
 }
 
 /// <summary>A test object of a chosen kind: figures are objects of kinds 500 and 504 until their own classes exist.</summary>

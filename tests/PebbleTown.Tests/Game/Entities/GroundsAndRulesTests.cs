@@ -105,6 +105,68 @@ public class GroundsAndRulesTests
         Assert.Equal(0f, toy.Transform.Position.Z, 3);
     }
 
+    /// <summary>A till counter 4 wide at (0, -2) (top -1.5); a figure stands on it at 0.8 of its size.</summary>
+    private static IECounterStandingSurface Counter(Location room, bool multiple) =>
+        room.Add<IECounterStandingSurface>("Counter", new Vector2(0, -2), 0f, new Vector2(4, 1), setup: c =>
+        {
+            c.handleMultiple = multiple;
+            c.scaleFactor = 0.8f;
+            c.localZ = -0.2f;
+        });
+
+    private static Toy Shopper(Location room, string name, float x) =>
+        room.Toy(name, new Vector2(x, -1.2f), size: new Vector2(0.6f, 1f), setup: t => t.releaseKinds = [ID.COUNTER_SURFACE]);
+
+    [Fact]
+    public void ASingleCounterTakesOneFigureAtItsSpotAndItsScaleAndTheNextOnlyOnceTheFirstHasGone()
+    {
+        using var room = new Location();
+        var counter = Counter(room, multiple: false);
+        var first = Shopper(room, "First", 1.2f);
+        var second = Shopper(room, "Second", -1f);
+        room.Step(2);
+
+        Assert.True(counter.OnHandleInteractee(first));
+        Assert.Equal(new Vector3(0.8f, 0.8f, 1f), first.Transform.LocalScale);
+        room.Step(30);
+        Assert.Same(counter.Transform, first.Transform.Parent);
+        Assert.Equal(counter.xPos, first.Transform.LocalPosition.X, 3);
+        Assert.Equal(counter.Top, first.Bottom, 3);
+        Assert.InRange(first.Transform.LocalPosition.Z, -0.21f, -0.1f);
+
+        Assert.False(counter.OnHandleInteractee(second));
+        Assert.Same(room.Root.Transform, second.Transform.Parent);
+
+        first.SetParent(null, null);
+        room.Step(60);
+        Assert.Equal(Vector3.One, first.Transform.LocalScale);
+        Assert.True(counter.OnHandleInteractee(second));
+    }
+
+    // On a counter for several, each figure keeps its own x; one let go over an end is pulled in
+    // until it stands wholly on the counter (a figure at 0.8 is 0.48 wide).
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-1.2f, -1.2f)]
+    [InlineData(1.95f, 1.76f)]
+    [InlineData(-2.3f, -1.76f)]
+    public void ACounterForSeveralKeepsEachFiguresPlaceButNeverPastItsEnds(float x, float standsAt)
+    {
+        using var room = new Location();
+        var counter = Counter(room, multiple: true);
+        var early = Shopper(room, "Early", 0f);
+        var shopper = Shopper(room, "Shopper", x);
+        room.Step(2);
+        Assert.True(counter.OnHandleInteractee(early));
+
+        Assert.True(counter.OnHandleInteractee(shopper));
+        room.Step(30);
+
+        Assert.Equal(standsAt, shopper.Transform.Position.X, 3);
+        Assert.True(shopper.Left >= counter.Left - 1e-3f && shopper.Right <= counter.Right + 1e-3f, $"{shopper.Left}..{shopper.Right}");
+        Assert.Same(counter.Transform, early.Transform.Parent);
+    }
+
     [Theory]
     [InlineData("table", "wrapper", false)]
     [InlineData("table", "wrapperForTables", true)]

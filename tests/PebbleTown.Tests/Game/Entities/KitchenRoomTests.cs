@@ -97,6 +97,25 @@ public sealed class KitchenRoomTests
     }
 
     [Fact]
+    public void AMergeShowsTheMergeTablesPuffOverTheNewThingUntilItFades()
+    {
+        using var room = Kitchen(throughLoader: true);
+        var merged = room.Root.mergerSystem!.OnMergerSystem(room.Object("Bun"), room.Object("Patty"))!;
+        room.Step(2);
+
+        var puff = Assert.Single(merged.GetComponentsInChildren<PebbleTown.Platform.Rendering.ParticleSystem>(includeInactive: false));
+        Assert.Same(merged.Transform, puff.Transform.Parent);
+        Assert.Equal(merged.Transform.Position, puff.Transform.Position);
+        Assert.True(puff.IsPlaying);
+        Assert.InRange(puff.ParticleCount, 6, 20);
+        Assert.NotNull(puff.Sprite);
+
+        room.Step(60);
+        Assert.Empty(merged.GetComponentsInChildren<PebbleTown.Platform.Rendering.ParticleSystem>(includeInactive: true));
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
     public void ABunCarriedOntoThePattyOnTheCounterMergesIntoABurger()
     {
         using var room = Kitchen(throughLoader: true);

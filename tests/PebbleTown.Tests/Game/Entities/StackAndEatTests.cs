@@ -1,7 +1,10 @@
 using System.Numerics;
+using PebbleTown.Core;
+using PebbleTown.Decoration;
 using PebbleTown.Entities;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Input;
 using PebbleTown.Platform.Rendering;
 
 namespace PebbleTown.Tests.Game.Entities;
@@ -366,18 +369,131 @@ public sealed class StackAndEatTests
         Assert.Equal(EatableState.Burned, food.eatableState);
     }
 
-    [Fact]
-    public void TheReleaseFiltersHoldTheirKindsOnce()
+    // The design's lists, by number: a simple object's names the basket twice and holds sixteen kinds;
+    // a stack adds stacks, food its eight eaters, dishes, machines and other food.
+    private static readonly int[] SimpleKinds = [1, 2, 9, 3, 501, 15, 16, 6, 60, 71, 7, 22, 96, 518, 12, 38];
+    private static readonly int[] FoodOnlyKinds = [502, 20, 54, 17, 70, 516, 61, 93];
+
+    [Theory]
+    [InlineData("simple", ID.SIMPLE, 16)]
+    [InlineData("stack", ID.STACK, 17)]
+    [InlineData("food", ID.EATABLE, 25)]
+    public void TheReleaseFiltersHoldTheirKindsOnce(string kind, int id, int count)
     {
         using var room = new Location();
-        var simple = room.Add<IOSimple>("Simple", new(0, -4.5f));
-        var food = Food(room, "Food", new(2, -4.5f));
+        IOSimple thing = kind switch
+        {
+            "simple" => room.Add<IOSimple>("Simple", new(0, -4.5f)),
+            "stack" => Stack(room, "Stack", new(2, -4.5f)),
+            _ => Food(room, "Food", new(4, -4.5f)),
+        };
         room.Step(1);
-        Assert.Equal(ID.SIMPLE, simple.id);
-        Assert.Equal(ID.EATABLE, food.id);
-        Assert.True(simple.onReleaseFilter.IsMatch(ID.BASKET));
-        Assert.False(simple.onReleaseFilter.IsMatch(ID.STACK));
-        Assert.True(food.onReleaseFilter.IsMatch(ID.STACK) && food.onReleaseFilter.IsMatch(ID.EATABLEMACHINE));
+
+        var expected = new HashSet<int>(SimpleKinds);
+        if (kind != "simple") expected.Add(33);
+        if (kind == "food") expected.UnionWith(FoodOnlyKinds);
+        Assert.Equal(id, thing.id);
+        Assert.Equal(count, thing.onReleaseFilter.Count);
+        Assert.All(expected, k => Assert.True(thing.onReleaseFilter.IsMatch(k), $"{kind} cannot be let go onto kind {k}"));
+    }
+
+    /// <summary>A build palette under the camera whose left edge is at x 6, open (as after the mode button) or closed.</summary>
+    private static SceneCreatorPalette Palette(Location room, bool open)
+    {
+        var palette = room.Add<SceneCreatorPalette>("BuildPalette", new Vector2(7.5f, 0), -5f, new Vector2(3, 10), room.Camera.Transform, bind: false);
+        palette.SetISystem(room.Root);
+        room.Root.creator.palette = palette;
+        palette.PreviousToggleState = open ? State.Visible : State.Hidden;
+        palette.TogglePalette(palette.PreviousToggleState);
+        return palette;
+    }
+
+    // Every simple object, food too, hides the open build palette once it is carried past the
+    // palette's edge, and the drop brings it back; a closed palette stays closed.
+    [Theory]
+    [InlineData("simple", true, 5f, State.Visible)]
+    [InlineData("simple", true, 6.5f, State.Hidden)]
+    [InlineData("food", true, 6.5f, State.Hidden)]
+    [InlineData("simple", false, 6.5f, State.Hidden)]
+    public void CarriedOverTheOpenBuildPaletteASimpleObjectHidesItAndTheDropBringsItBack(string kind, bool open, float toX, State whileHeld)
+    {
+        using var room = new Location(record: open ? """{"createMode": true}""" : """{"playMode": true}""");
+        var palette = Palette(room, open);
+        IOSimple toy = kind == "food" ? Food(room, "Apple", new(-3, -2.5f), cutLook: false) : room.Add<IOSimple>("Duck", new(-3, -2.5f));
+        room.Step(2);
+        var grip = new Vector2(-3, -2.5f);
+
+        room.Fingers.Press(0, grip);
+        room.Step(1);
+        Assert.True(toy.IsSelected);
+        for (int i = 1; i <= 20; i++)
+        {
+            room.Fingers.DragTo(0, Vector2.Lerp(grip, new Vector2(toX, grip.Y), i / 20f));
+            room.Step(1);
+        }
+        room.Step(30);
+        Assert.True(toy.IsSelected);
+        Assert.Equal(whileHeld, palette.IsShowing);
+
+        room.Fingers.Release(0);
+        room.Step(3);
+        Assert.False(toy.IsSelected);
+        Assert.Equal(open ? State.Visible : State.Hidden, palette.IsShowing);
+    }
+
+    [Fact]
+    public void InThePebbleLoftsBuildModeAToyCarriedOverThePaletteHidesItsStripUntilItIsLetGo()
+    {
+        using var room = new ShippedRoom("PebbleLoft");
+        var palette = room.Root.creator.Palette!;
+        palette.TogglePaletteButton();
+        room.Step(40);
+        Assert.True(room.Root.IsCreateMode());
+        Assert.True(palette.panel!.ActiveInHierarchy);
+
+        var toy = room.All<IOSimple>().Where(t => !t.isStatic).OrderBy(t => t.Transform.Position.X).First();
+        var grip = new Vector2(toy.Transform.Position.X, toy.Bottom + 0.2f);
+        room.Send(PointerPhase.Press, grip);
+        room.Step(2);
+        Assert.True(toy.IsSelected);
+        var over = new Vector2(palette.Left + 0.5f, grip.Y);
+        var finger = room.Carry(grip, over, steps: 40);
+        room.Step(20);
+        Assert.True(toy.IsSelected);
+        Assert.True(toy.Transform.Position.X > toy.CreatorPaletteLeft);
+        Assert.False(palette.panel.ActiveInHierarchy);
+
+        room.Send(PointerPhase.Release, finger);
+        room.Step(5);
+        Assert.False(toy.IsSelected);
+        Assert.True(palette.panel.ActiveInHierarchy);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
+    public void StackingFoodPuffsBelowTheFoodThatTakesItAndThePuffClearsAway()
+    {
+        using var room = new ShippedRoom("Kitchen", throughLoader: true);
+        var foods = room.All<IOEatable>();
+        var cucumber = foods.Single(f => f.Name.StartsWith("Cucumber", StringComparison.Ordinal));
+        var tomato = foods.Single(f => f.Name.StartsWith("Tomato", StringComparison.Ordinal));
+        var c = cucumber.Transform.Position;
+        tomato.Transform.Position = new Vector3(c.X, c.Y, tomato.Transform.Position.Z);
+        tomato.Transform.Position += new Vector3(0, cucumber.Top - tomato.Bottom - 0.1f, 0);
+
+        tomato.OnReleased();
+        room.Step(2);
+
+        Assert.True(tomato.IsStacked);
+        var puff = Assert.Single(cucumber.GetComponentsInChildren<ParticleSystem>(includeInactive: false));
+        Assert.Same(cucumber.Transform, puff.Transform.Parent);
+        Assert.Equal(new Vector2(c.X, c.Y), new Vector2(puff.Transform.Position.X, puff.Transform.Position.Y));
+        Assert.True(puff.ParticleCount > 0, "the puff shows nothing");
+        Assert.DoesNotContain(Enumerable.Range(0, room.Root.Transform.ChildCount), i => room.Root.Transform.GetChild(i).GetComponent<ParticleSystem>() is { ParticleCount: > 0 });
+
+        room.Step(90);
+        Assert.Empty(cucumber.GetComponentsInChildren<ParticleSystem>(includeInactive: true));
+        Assert.Empty(room.Log.Problems);
     }
 
     [Fact]

@@ -174,4 +174,45 @@ public sealed class TapObjectTests
         Assert.Equal([1, 2, 2], shown);
         Assert.Equal(["Running"], tap.states.Where(s => s.ActiveSelf).Select(s => s.Name));
     }
+
+    /// <summary>Counts the messages named "LightChanged" that reach its object.</summary>
+    public sealed class LightListener : Behaviour
+    {
+        public int heard;
+
+        private void LightChanged() => heard++;
+    }
+
+    private static LightListener Listening(string name, Transform? parent)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.Transform.SetParent(parent, worldPositionStays: false);
+        return go.AddComponent<LightListener>();
+    }
+
+    // A glow inside a lamp tells the lamp and everything around it, and itself, each time it is shown
+    // or hidden; a neighbour beside it hears nothing.
+    [Theory]
+    [InlineData("LightChanged", 1)]
+    [InlineData("", 0)]
+    public void AGlowTellsItsOwnObjectAndEveryAncestorWhenItIsShownOrHidden(string message, int perToggle)
+    {
+        using var room = new Location();
+        var house = Listening("House", room.Root.Transform);
+        var lamp = Listening("Lamp", house.Transform);
+        var neighbour = Listening("Neighbour", lamp.Transform);
+        var glow = room.Add<NotifyOnTap>("Glow", Vector2.Zero, parent: lamp.Transform, setup: n => n.Callback_Function = message, bind: false);
+        var own = glow.GameObject.AddComponent<LightListener>();
+        room.Step(1);
+        // Shown once already as the room was made.
+        Assert.Equal(perToggle, lamp.heard);
+        house.heard = lamp.heard = 0;
+        using var log = Log.Capture();
+
+        glow.GameObject.SetActive(false);
+        Assert.Equal((perToggle, perToggle, perToggle, 0), (house.heard, lamp.heard, own.heard, neighbour.heard));
+        glow.GameObject.SetActive(true);
+        Assert.Equal((2 * perToggle, 2 * perToggle, 2 * perToggle, 0), (house.heard, lamp.heard, own.heard, neighbour.heard));
+        Assert.Empty(log.Problems);
+    }
 }

@@ -157,6 +157,30 @@ public class WallTests
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("pushed"));
     }
 
+    // A figure from the character palette is set down closer to the area than a toy is.
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.25f)]
+    public void AFigureIsPushedOutByAQuarterUnitAndAnythingElseByHalf(bool figure, float gap)
+    {
+        using var room = new Location();
+        var area = room.Add<IEObstructArea>("Fireplace", new Vector2(0, 0.5f), 5f, new Vector2(4, 3), setup: a =>
+        {
+            a.handleEverything = true;
+            a.handleLeft = false;
+        });
+        IObject thing = figure
+            ? room.Add<PebbleTown.Characters.PaletteObject>("Figure", new Vector2(1.2f, 0.6f), 0f, new Vector2(1, 1))
+            : Thing(room, new Vector2(1.2f, 0.6f));
+        if (figure) thing.onReleaseFilter.AddInteractors(ID.OBSTRUCTAREA);
+        room.Step(2);
+
+        thing.OnReleased();
+        room.Step(200);
+
+        Assert.Equal(area.Right + gap, thing.Left, 3);
+    }
+
     [Fact]
     public void TwoAreasThatPushIntoEachOtherGiveUpAfterAFewPushes()
     {
@@ -297,6 +321,31 @@ public class WallTests
             Assert.Equal(table.Bottom, thing.Bottom, 3);
             Assert.Equal(1f, thing.Transform.Position.Z, 3);
         }
+    }
+
+    // While decorating: furniture let go before the legs drops to the table's foot only when it is
+    // made to stand on tables; any other goes on to the floor band and stays where it was let go.
+    [Theory]
+    [InlineData(true, -3f)]
+    [InlineData(false, -2.8f)]
+    public void FurnitureLetGoBeforeATablesLegsGoesToItsFootOnlyWhenMadeForTables(bool forTables, float bottom)
+    {
+        using var room = new Location(record: """{"createMode": true}""");
+        room.Add<IETable>("Table", new Vector2(3, -2), 2f, new Vector2(3, 2), setup: t =>
+        {
+            t.width = 3;
+            t.height = 2;
+            t.depth = 1;
+            t.tableHalf = 1;
+        });
+        var stool = room.Add<IOWrapper>("Stool", new Vector2(3, -2.3f), 0f, new Vector2(1, 1), setup: w => w.handleByTable = forTables);
+        room.Step(2);
+
+        stool.OnReleased();
+        room.Step(60);
+
+        Assert.Equal(bottom, stool.Bottom, 3);
+        Assert.False(stool.IsMoving);
     }
 
     [Fact]

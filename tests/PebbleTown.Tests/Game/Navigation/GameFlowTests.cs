@@ -348,25 +348,28 @@ public sealed class GameFlowTests : IDisposable
         Assert.Empty(_log.Problems);
     }
 
+    // What the switch stores is the home screen's own table; here: the shipped button in the top
+    // right corner is that switch, and it shows the scene's two pictures.
     [Fact]
-    public void TheSoundSwitchStoresTheVolumeAndMutesTheGame()
+    public void TheHomeScreensCornerButtonIsTheSoundSwitchWithItsOnAndOffPictures()
     {
         Boot();
         Settled("DeziScreen");
         Step(40);
-        var button = _host.Scenes.ActiveScene.RootObjects.Select(o => o.Transform.Find("SoundButton")).First(t => t != null)!;
-        var image = button.GameObject.GetComponent<Image>()!;
-        var on = image.Sprite;
+        var home = _host.Scenes.FindFirstObjectByType<DeziScreenPlayBtn>()!;
+        var image = home.musicButton!;
+        Assert.NotNull(home.musicOnSprite);
+        Assert.NotNull(home.musicOffSprite);
+        Assert.NotSame(home.musicOnSprite, home.musicOffSprite);
+        Assert.Same(home.musicOnSprite, image.Sprite);
 
         Tap(1800, 120);
-        Assert.Equal(0, GameManager.instance!.GlobalVolume);
         Assert.Equal(0f, AudioSystem.For(_host).MasterVolume);
-        Assert.NotSame(on, image.Sprite);
-        Assert.Equal(0, new StoredSettings(_data).GetInt(GameManager.GlobalVolumeKey, 1));
+        Assert.Same(home.musicOffSprite, image.Sprite);
 
         Tap(1800, 120);
         Assert.Equal(1f, AudioSystem.For(_host).MasterVolume);
-        Assert.Same(on, image.Sprite);
+        Assert.Same(home.musicOnSprite, image.Sprite);
     }
 
     [Fact]
