@@ -56,7 +56,7 @@ public class GameFlowTests
             tap 500 700
             wait 4
             screenshot {town}
-            tap 588 610
+            tap 213 610
             wait 6
             screenshot {room}
             key escape

@@ -35,8 +35,29 @@ public class TownBuildingPopup : UIScreen
     {
     }
 
+    // The chooser has its own back button on the panel: the game's, beside it, goes while it shows.
+    [NonSerialized] private bool _hidGameBackButton;
+
     public override void OnEnter(UIScreen? prev)
     {
+        var back = GameManager.instance?.backButton;
+        if (back == null || !back.GameObject.ActiveSelf) return;
+        GameManager.ShowBackButton(false);
+        _hidGameBackButton = true;
+    }
+
+    public override void OnExit(UIScreen? exit)
+    {
+        if (_hidGameBackButton) GameManager.ShowBackButton(true);
+        _hidGameBackButton = false;
+        base.OnExit(exit);
+    }
+
+    // Removed without leaving (the scene changed under it): the game's back button comes back all the same.
+    protected override void OnDestroy()
+    {
+        if (_hidGameBackButton) GameManager.ShowBackButton(true);
+        _hidGameBackButton = false;
     }
 
     public override bool OnBack()

@@ -171,7 +171,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(GameManager.SceneType.SCENE_SELECTION, GameManager.CurrentSceneType);
         Assert.Equal(TownType.PremadeTown, FZ_JSONHelper.GetSlotID(SceneBuilder.Instance.currentConfigData));
 
-        Tap(588, 610);
+        Tap(213, 610);
         Settled("Apartment");
         var record = SceneBuilder.Instance.currentConfigData;
         Assert.Equal("premade_rooms/Apartment", FZ_JSONHelper.GetSceneIDName(record));
