@@ -35,20 +35,20 @@ public class TownBuildingPopup : UIScreen
     {
     }
 
-    // The chooser has its own back button on the panel: the game's, beside it, goes while it shows.
+    // The chooser has its own back button on the panel: the game's, beside it, slides away while it shows.
     [NonSerialized] private bool _hidGameBackButton;
 
     public override void OnEnter(UIScreen? prev)
     {
-        var back = GameManager.instance?.backButton;
-        if (back == null || !back.GameObject.ActiveSelf) return;
-        GameManager.ShowBackButton(false);
+        var manager = GameManager.instance;
+        if (manager == null || !manager.IsBackButtonShowing) return;
+        manager.ToggleBackButtonVisibility(State.Hidden);
         _hidGameBackButton = true;
     }
 
     public override void OnExit(UIScreen? exit)
     {
-        if (_hidGameBackButton) GameManager.ShowBackButton(true);
+        if (_hidGameBackButton) GameManager.instance?.ToggleBackButtonVisibility(State.Visible);
         _hidGameBackButton = false;
         base.OnExit(exit);
     }
@@ -56,7 +56,7 @@ public class TownBuildingPopup : UIScreen
     // Removed without leaving (the scene changed under it): the game's back button comes back all the same.
     protected override void OnDestroy()
     {
-        if (_hidGameBackButton) GameManager.ShowBackButton(true);
+        if (_hidGameBackButton) GameManager.instance?.ToggleBackButtonVisibility(State.Visible);
         _hidGameBackButton = false;
     }
 
