@@ -35,29 +35,8 @@ public class TownBuildingPopup : UIScreen
     {
     }
 
-    // The chooser has its own back button on the panel: the game's, beside it, slides away while it shows.
-    [NonSerialized] private bool _hidGameBackButton;
-
     public override void OnEnter(UIScreen? prev)
     {
-        var manager = GameManager.instance;
-        if (manager == null || !manager.IsBackButtonShowing) return;
-        manager.ToggleBackButtonVisibility(State.Hidden);
-        _hidGameBackButton = true;
-    }
-
-    public override void OnExit(UIScreen? exit)
-    {
-        if (_hidGameBackButton) GameManager.instance?.ToggleBackButtonVisibility(State.Visible);
-        _hidGameBackButton = false;
-        base.OnExit(exit);
-    }
-
-    // Removed without leaving (the scene changed under it): the game's back button comes back all the same.
-    protected override void OnDestroy()
-    {
-        if (_hidGameBackButton) GameManager.instance?.ToggleBackButtonVisibility(State.Visible);
-        _hidGameBackButton = false;
     }
 
     public override bool OnBack()

@@ -324,6 +324,56 @@ public sealed class TownTests
         Assert.Null(ScreenManager.CurrentScreen);
     }
 
+    [Fact]
+    public void TheChooserLeavesBackToTheGamesOneBackButton()
+    {
+        using var town = new TownWorld();
+        town.Open("TownHandlerSelection", CustomMap);
+        town.Tap(town.Slot("MyTown_Slot2"));
+        var chooser = town.Chooser!;
+        // Its only buttons are the building cards: the game's back button, beside it, is the way back.
+        Assert.Equal(chooser.buttons.Count, chooser.GetComponentsInChildren<Button>(includeInactive: false).Length);
+        town.World.Manager.OnBack();
+        Assert.Null(ScreenManager.CurrentScreen);
+        Assert.Equal("TownHandlerSelection", town.World.Host.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void AChooserLongerThanItsWindowScrollsWithItsNextRowPeekingAndAnArrowThatWay()
+    {
+        using var town = new TownWorld();
+        town.Open("TownHandlerSelection", CustomMap);
+        town.Tap(town.Slot("MyTown_Slot2"));
+        var arrows = town.Chooser!.GetComponentInChildren<ChooserArrows>(includeInactive: true)!;
+        town.World.Step(2);
+        // Nine buildings are two rows: they fit, and no arrow shows.
+        Assert.False(arrows.Scrolls);
+        Assert.False(arrows.down!.ActiveSelf || arrows.up!.ActiveSelf);
+
+        // Two towns' worth more: the grid runs past its window.
+        var data = town.Chooser!.data!;
+        var more = data.buildingData.Concat(data.buildingData).Select(b => new BuildingData { sprite = b.sprite, islandName = b.islandName, townNames = b.townNames, sceneName = b.sceneName + "2" });
+        data.buildingData = data.buildingData.Concat(more).ToArray();
+        ScreenManager.SetScreen(null);
+        town.World.Step(2);
+        town.Tap(town.Slot("MyTown_Slot3"));
+        arrows = town.Chooser!.GetComponentInChildren<ChooserArrows>(includeInactive: true)!;
+        town.World.Step(2);
+        Assert.True(arrows.Scrolls);
+        Assert.True(arrows.down!.ActiveSelf);
+        Assert.False(arrows.up!.ActiveSelf);
+        var window = arrows.scrollRect!.Viewport!.Rect;
+        var grid = arrows.scrollRect.Content!;
+        // The third row's top shows inside the window: it peeks.
+        var cell = grid.GetComponent<PebbleTown.Core.UI.CustomGridLayoutGroup>()!;
+        Assert.InRange(window.Height, 2 * cell.cellSize.Y + cell.spacing.Y + 1, 3 * cell.cellSize.Y + 2 * cell.spacing.Y - 1);
+
+        arrows.scrollRect.VerticalNormalizedPosition = 0f;
+        town.World.Step(2);
+        Assert.False(arrows.down.ActiveSelf);
+        Assert.True(arrows.up.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
