@@ -56,7 +56,7 @@ public class GameFlowTests
             tap 500 700
             wait 4
             screenshot {town}
-            tap 588 610
+            tap 213 610
             wait 6
             screenshot {room}
             key escape
@@ -78,5 +78,62 @@ public class GameFlowTests
         Colour.Near(RoomFloor, inside.At(1700, 850), 6, "the room's floor");
         ShowsTheHomeScreen(Picture.Load(home));
         Assert.Contains("GetNextSceneType() :: GAME_SCENE", run.Stdout);
+    }
+
+    [Fact]
+    public void AScriptVisitsEachTownAndARoomOfEachAndEveryStreetWiderThanTheScreenShowsItsArrow()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        string larkholm = temp.File("larkholm.png"), quillbury = temp.File("quillbury.png"), ferncourt = temp.File("ferncourt.png"), map = temp.File("map.png");
+        string script = temp.File("towns.txt"), data = temp.File("data");
+        // The map's towns, left to right, then the first building of each street.
+        File.WriteAllText(script, $"""
+            wait 10
+            tap 780 710
+            wait 1
+            tap 960 580
+            wait 4
+            tap 500 700
+            wait 4
+            screenshot {larkholm}
+            tap 213 610
+            wait 5
+            key escape
+            wait 4
+            key escape
+            wait 4
+            tap 743 700
+            wait 4
+            screenshot {quillbury}
+            tap 213 610
+            wait 5
+            key escape
+            wait 4
+            key escape
+            wait 4
+            tap 1177 700
+            wait 4
+            screenshot {ferncourt}
+            key escape
+            wait 4
+            screenshot {map}
+            quit
+            """);
+        var run = App.Run("--script", script, "--data", data);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var (shot, wider) in new[] { (larkholm, true), (quillbury, true), (ferncourt, false) })
+        {
+            var street = Picture.Load(shot);
+            Colour.Near(TownRoad, street.At(100, 1000), 6, $"{Path.GetFileName(shot)}: the road");
+            // The swipe arrow's white face at the right end of the road, or the road itself.
+            Colour.Near(wider ? ((byte)0xF9, (byte)0xFA, (byte)0xFB) : TownRoad, street.At(1845, 930), 10, $"{Path.GetFileName(shot)}: the right edge of the road");
+        }
+        foreach (var room in new[] { "Apartment", "Lighthouse" })
+            Assert.True(File.Exists(Path.Combine(data, "Storage", "premade_rooms", room + ".json")), $"{room} was not visited");
+        foreach (var street in new[] { "PebbleTown_SelectionScene", "Quillbury_SelectionScene", "Ferncourt_SelectionScene" })
+            Assert.True(File.Exists(Path.Combine(data, "Storage", street + ".json")), $"{street} left no camera file");
+        Assert.Equal((RenderFrame.VirtualWidth, RenderFrame.VirtualHeight), (Picture.Load(map).Width, Picture.Load(map).Height));
     }
 }

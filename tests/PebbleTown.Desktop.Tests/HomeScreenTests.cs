@@ -30,7 +30,7 @@ public class HomeScreenTests
         wait 4
         tap 500 700
         wait 4
-        tap 588 610
+        tap 213 610
         wait 5
         tap 100 940
         wait 3

@@ -32,11 +32,17 @@ public class TownBuildingSelector : SceneSelectionItem
 
     public bool IsBlank => townNames == TownNames.Blank;
 
+    /// <summary>
+    /// The slot's creation replaces the object base's: it takes its sprite renderer and neither moves to
+    /// the interactable layer nor records a start position. A filled slot whose room is not in the game
+    /// still hides, as a selection item does, rather than open a scene that is not there; a blank slot
+    /// shows no badge until a building stands in it.
+    /// </summary>
     protected override void Awake()
     {
         spriteRenderer = GetComponent<SpriteRenderer>();
-        base.Awake();
-        if (IsBlank) _PlayImage?.SetActive(false);
+        HideWhenSceneIsMissing();
+        _PlayImage?.SetActive(!IsBlank);
     }
 
     /// <summary>A blank slot names no scene yet and stays; a filled one hides when its room is missing.</summary>
@@ -52,15 +58,17 @@ public class TownBuildingSelector : SceneSelectionItem
             onSlotAreaTapped?.Invoke(false);
             return base.OnTap(worldPos, pointerId);
         }
-        var popup = ScreenManager.LoadScreen("TownSelector") as TownBuildingPopup;
+        // A template of another class is removed and the open screen closed, as for every opener.
+        var popup = ScreenManager.Open<TownBuildingPopup>("TownSelector", chooser =>
+        {
+            chooser.OnBuildingSelected += SetBuilding;
+            if (townSelectionScreen != null) chooser.SetPlacedBuildingData(townSelectionScreen.placedBuildings);
+        });
         if (popup == null)
         {
             Log.Error($"TownBuildingSelector '{Name}': there is no building chooser screen \"TownSelector\"");
             return true;
         }
-        popup.OnBuildingSelected += SetBuilding;
-        if (townSelectionScreen != null) popup.SetPlacedBuildingData(townSelectionScreen.placedBuildings);
-        ScreenManager.SetScreen(popup);
         onSlotAreaTapped?.Invoke(true);
         return true;
     }

@@ -33,6 +33,9 @@ public partial class InteractiveSystem
     /// </summary>
     [NonSerialized] private JSONNode? _unloadedSkinnedBG;
 
+    /// <summary>The name of the scene this location is in.</summary>
+    public string SceneName => GameObject.Scene?.Name ?? Host.Scenes.ActiveScene?.Name ?? "";
+
     /// <summary>The store path of the location file, or null without a scene id.</summary>
     public string? LocationFileName => string.IsNullOrWhiteSpace(sceneId) ? null : sceneId + ".json";
 
@@ -274,7 +277,7 @@ public partial class InteractiveSystem
             {
                 p.Y = Math.Clamp(p.Y, multilevelCameraTracks[0], multilevelCameraTracks[^1]);
             }
-            StorageManager.Write((Host.Scenes.ActiveScene?.Name ?? GameObject.Scene?.Name ?? "") + ".json", new JSONObject { ["cameraLocalPos"] = JSON.ToJSON(p) }.ToString());
+            Scrolling.SelectionCameraFile.Write(SceneName, p);
         }
         SendTimePlayedAnalytics();
     }

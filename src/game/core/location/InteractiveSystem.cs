@@ -673,6 +673,11 @@ public partial class InteractiveSystem : Behaviour
         yield return FetchAll();
         yield return StartIObjects();
         if (sceneId != null) yield return LoadAll(configData);
+        else if (FZ_JSONHelper.GetNextSceneType(configData) == GameManager.SceneType.SCENE_SELECTION)
+        {
+            // A map without a scene id has no location file, only the camera file it wrote when left.
+            ScrollingListner?.InitializeCameraPosition(Scrolling.SelectionCameraFile.Read(SceneName));
+        }
         if (ISystemHandler != null) yield return ISystemHandler.OnEnter(null);
 
         try

@@ -9,6 +9,7 @@ using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Events;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Input;
+using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Network;
 using PebbleTown.Platform.Services;
 using PebbleTown.Platform.Storage;
@@ -192,7 +193,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(GameManager.SceneType.SCENE_SELECTION, GameManager.CurrentSceneType);
         Assert.Equal(TownType.PremadeTown, FZ_JSONHelper.GetSlotID(SceneBuilder.Instance.currentConfigData));
 
-        Tap(588, 610);
+        Tap(213, 610);
         Settled("Apartment");
         var record = SceneBuilder.Instance.currentConfigData;
         Assert.Equal("premade_rooms/Apartment", FZ_JSONHelper.GetSceneIDName(record));
@@ -324,6 +325,72 @@ public sealed class GameFlowTests : IDisposable
         Settled(town);
         Assert.Equal(kind, GameManager.instance!.Towntype);
         Assert.Equal(slot, FZ_JSONHelper.GetSlotID(SceneBuilder.Instance!.currentConfigData));
+        Assert.Empty(_log.Problems);
+    }
+
+    /// <summary>From the world map into Quillbury, then into its lighthouse.</summary>
+    private void IntoQuillburysLighthouse()
+    {
+        Tap(743, 700);
+        Settled("Quillbury_SelectionScene");
+        Tap(213, 610);
+        Settled("Lighthouse");
+    }
+
+    [Fact]
+    public void AQuillburyRoomsSignpostWritesQuillburyAndBackReturnsToQuillburysStreet()
+    {
+        Boot();
+        Settled("DeziScreen");
+        PlayToTheMap(waitOnHome: 40);
+        IntoQuillburysLighthouse();
+        Assert.Equal("Quillbury", SceneBuilder.Instance!.currentConfigData!["townName"].Value);
+        Assert.Equal("premade_rooms/Lighthouse", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
+
+        // The signpost to the hillside, down on the ground floor.
+        Tap(960 - 7f * 1080 / 12.2f, 540 + 4.2f * 1080 / 12.2f);
+        Settled("Hillside");
+        Assert.Equal("""{"playMode":true,"sceneId":"premade_rooms/Hillside","worldName":"Hillside","townName":"Quillbury","slotID":"premade_rooms/","nextSceneType":"GAME_SCENE"}""",
+            SceneBuilder.Instance.currentConfigData!.ToString());
+        Assert.Equal(new[] { "DeziScreen", "TownHandler", "Quillbury_SelectionScene", "Hillside" }, GameManager.instance!.historyS.Names);
+
+        Back();
+        Settled("Quillbury_SelectionScene");
+        Assert.Equal(TownType.PremadeTown, FZ_JSONHelper.GetSlotID(SceneBuilder.Instance.currentConfigData));
+        Assert.Empty(_log.Problems);
+    }
+
+    // The lighthouse stood in Larkholm before: its file and a record naming Larkholm still open it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLighthousesFileSavedWhileItStoodInLarkholmOpensWithItsThings(bool throughQuillbury)
+    {
+        var packed = JSON.Parse(File.ReadAllText(Path.Combine(ContentLibrary.DefaultRoot, "rooms", "Storage", "premade_rooms", "Lighthouse.json")));
+        var block = packed["items"][0];
+        block["pos"] = JSON.Parse("[-2.5, -9.6, -5]");
+        block["localPos"] = JSON.Parse("[-2.5, -9.6, -5]");
+        Directory.CreateDirectory(Path.Combine(_data.StoragePath, "premade_rooms"));
+        File.WriteAllText(Path.Combine(_data.StoragePath, "premade_rooms", "Lighthouse.json"), packed.ToString());
+
+        Boot();
+        Settled("DeziScreen");
+        if (throughQuillbury)
+        {
+            PlayToTheMap(waitOnHome: 40);
+            IntoQuillburysLighthouse();
+        }
+        else
+        {
+            GameManager.LoadScene("Lighthouse", JSON.Parse("""{"slotID":"premade_rooms/","playMode":true,"onlyPlayScene":false,"sceneId":"premade_rooms/Lighthouse","bundleName":"Bundle_1","worldName":"Lighthouse","townName":"Larkholm","nextSceneType":"GAME_SCENE"}"""));
+            Settled("Lighthouse");
+        }
+        var root = _host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
+        StepUntil(() => root.locationReady);
+        var things = root.GetComponentsInChildren<PebbleTown.Entities.IObject>(includeInactive: false).Where(o => o.Name == block["name"].Value).ToArray();
+        var moved = Assert.Single(things);
+        Assert.Equal(-2.5f, moved.Transform.Position.X, 2);
+        Assert.Equal(packed["items"].Count, root.rebuiltObjects);
         Assert.Empty(_log.Problems);
     }
 

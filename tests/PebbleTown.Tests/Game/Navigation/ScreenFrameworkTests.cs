@@ -107,6 +107,26 @@ public sealed class ScreenFrameworkTests : IDisposable
     }
 
     [Fact]
+    public void ABlankSlotWhoseChooserTemplateIsOfAnotherClassRemovesItAndClosesTheOpenScreen()
+    {
+        ScreenManager.instance!.screens.Add(new ScreenTuple { name = "TownSelector", guid = NavigationWorld.GuidStray });
+        ScreenManager.Open<RecordingScreen>("A");
+        var slot = new GameObject("Slot");
+        slot.AddComponent<PebbleTown.Platform.Physics.BoxCollider2D>();
+        var selector = slot.AddComponent<TownBuildingSelector>();
+        selector.townNames = TownNames.Blank;
+        var raised = new List<bool>();
+        selector.onSlotAreaTapped += raised.Add;
+
+        Assert.True(selector.OnTap(System.Numerics.Vector2.Zero, 0));
+        Assert.Empty(_nav.Canvas!.GetComponentsInChildren<StrayScreen>(includeInactive: true));
+        Assert.Null(ScreenManager.CurrentScreen);
+        Assert.Contains("A exit to none", Journal);
+        Assert.Empty(raised);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not a TownBuildingPopup"));
+    }
+
+    [Fact]
     public void TheCurrentScreenAloneIsUpdatedEveryFrame()
     {
         ScreenManager.LoadScreen("B");

@@ -197,7 +197,7 @@ public sealed class TownTests
 
         town.Tap(slot);
         Assert.Equal([true], raised);
-        Assert.Equal(["Apartment", "Garden", "Sandbox", "Kitchen", "PebbleLoft", "Lighthouse", "Hillside", "ReadingNook", "Playroom"], town.Offered);
+        Assert.Equal(["Apartment", "Kitchen", "Playroom", "Garden", "Sandbox", "PebbleLoft", "ReadingNook", "Lighthouse", "Hillside"], town.Offered);
         town.Choose("Garden");
 
         Assert.Null(ScreenManager.CurrentScreen);
@@ -210,7 +210,7 @@ public sealed class TownTests
         Assert.True(slot.PlayImage!.ActiveSelf);
 
         town.Tap(town.Slot("MyTown_Slot3"));
-        Assert.Equal(["Apartment", "Sandbox", "Kitchen", "PebbleLoft", "Lighthouse", "Hillside", "ReadingNook", "Playroom"], town.Offered);
+        Assert.Equal(["Apartment", "Kitchen", "Playroom", "Sandbox", "PebbleLoft", "ReadingNook", "Lighthouse", "Hillside"], town.Offered);
         ScreenManager.SetScreen(null);
 
         town.Open("TownHandler", PremadeMap);
@@ -324,6 +324,56 @@ public sealed class TownTests
         Assert.Null(ScreenManager.CurrentScreen);
     }
 
+    [Fact]
+    public void TheChooserLeavesBackToTheGamesOneBackButton()
+    {
+        using var town = new TownWorld();
+        town.Open("TownHandlerSelection", CustomMap);
+        town.Tap(town.Slot("MyTown_Slot2"));
+        var chooser = town.Chooser!;
+        // Its only buttons are the building cards: the game's back button, beside it, is the way back.
+        Assert.Equal(chooser.buttons.Count, chooser.GetComponentsInChildren<Button>(includeInactive: false).Length);
+        town.World.Manager.OnBack();
+        Assert.Null(ScreenManager.CurrentScreen);
+        Assert.Equal("TownHandlerSelection", town.World.Host.Scenes.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void AChooserLongerThanItsWindowScrollsWithItsNextRowPeekingAndAnArrowThatWay()
+    {
+        using var town = new TownWorld();
+        town.Open("TownHandlerSelection", CustomMap);
+        town.Tap(town.Slot("MyTown_Slot2"));
+        var arrows = town.Chooser!.GetComponentInChildren<ChooserArrows>(includeInactive: true)!;
+        town.World.Step(2);
+        // Nine buildings are two rows: they fit, and no arrow shows.
+        Assert.False(arrows.Scrolls);
+        Assert.False(arrows.down!.ActiveSelf || arrows.up!.ActiveSelf);
+
+        // Two towns' worth more: the grid runs past its window.
+        var data = town.Chooser!.data!;
+        var more = data.buildingData.Concat(data.buildingData).Select(b => new BuildingData { sprite = b.sprite, islandName = b.islandName, townNames = b.townNames, sceneName = b.sceneName + "2" });
+        data.buildingData = data.buildingData.Concat(more).ToArray();
+        ScreenManager.SetScreen(null);
+        town.World.Step(2);
+        town.Tap(town.Slot("MyTown_Slot3"));
+        arrows = town.Chooser!.GetComponentInChildren<ChooserArrows>(includeInactive: true)!;
+        town.World.Step(2);
+        Assert.True(arrows.Scrolls);
+        Assert.True(arrows.down!.ActiveSelf);
+        Assert.False(arrows.up!.ActiveSelf);
+        var window = arrows.scrollRect!.Viewport!.Rect;
+        var grid = arrows.scrollRect.Content!;
+        // The third row's top shows inside the window: it peeks.
+        var cell = grid.GetComponent<PebbleTown.Core.UI.CustomGridLayoutGroup>()!;
+        Assert.InRange(window.Height, 2 * cell.cellSize.Y + cell.spacing.Y + 1, 3 * cell.cellSize.Y + 2 * cell.spacing.Y - 1);
+
+        arrows.scrollRect.VerticalNormalizedPosition = 0f;
+        town.World.Step(2);
+        Assert.False(arrows.down.ActiveSelf);
+        Assert.True(arrows.up.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -342,30 +392,42 @@ public sealed class TownTests
         Assert.Equal(yes ? ["ran closed"] : [], seen);
     }
 
+    // Views of 16:9, exactly twenty units, just under, and 4:3.
     [Theory]
-    [InlineData(20f, 12f, true)]
-    [InlineData(21.7f, 12.2f, true)]
-    [InlineData(19.99f, 12f, false)]
-    public void TheChooserLaysOutOneRowFromAViewTwentyUnitsWideElseATwoByTwoGrid(float w, float h, bool wide)
+    [InlineData(21.69f, true)]
+    [InlineData(20f, true)]
+    [InlineData(19.99f, false)]
+    [InlineData(16.27f, false)]
+    public void TheChoosersButtonsStandInsideTheViewClearOfEachOtherInOneRowWhenWideElseTwo(float w, bool wide)
     {
-        var placed = TownHandler.Layout(w, h, 1f, 2f, 4, 3).ToList();
-        if (wide)
+        using var town = new TownWorld();
+        town.Open("TownHandler", PremadeMap);
+        var handler = town.World.Host.Scenes.ActiveScene!.GetRootGameObjects()
+            .SelectMany(r => r.GetComponentsInChildren<TownHandler>(includeInactive: true)).Single(h => h.setButtonTransform);
+        const float h = 12.2f, camX = 3f;
+        var boxes = new List<(float minX, float maxX, float minY, float maxY)>();
+        foreach (var (button, position, scale) in TownHandler.Layout(w, h, camX, handler.spacing, handler.townButtons.Length, handler.townButtons_horizontal.Length))
         {
-            var b = w / 4f;
-            var left = 1f - w / 2f;
-            Assert.Equal([-1, -2, -3], placed.Select(p => p.button));
-            for (int i = 0; i < 3; i++)
-            {
-                Assert.Equal(left + (b - 3f) + (b + 2.5f) * i, placed[i].position.X, 4);
-                Assert.Equal((0f, -1f, 0.9f), (placed[i].position.Y, placed[i].position.Z, placed[i].scale));
-            }
-            return;
+            var t = button < 0 ? handler.townButtons_horizontal[-button - 1] : handler.townButtons[button];
+            var box = t.GameObject.GetComponent<BoxCollider2D>()!;
+            var half = box.Size * scale / 2f;
+            var centre = new Vector2(position.X, position.Y) + box.Offset * scale;
+            boxes.Add((centre.X - half.X, centre.X + half.X, centre.Y - half.Y, centre.Y + half.Y));
         }
-        Assert.Equal([0, 1, 2, 3], placed.Select(p => p.button));
-        float l = 1f - w / 2f, colL = l + w / 3f, colR = l + w / 3f + (w / 3f + 2f);
-        Assert.Equal(new[] { (colL, h / 4 - 1), (colR, h / 4 - 1), (colL, -h / 4), (colR, -h / 4) },
-            placed.Select(p => (p.position.X, p.position.Y)));
-        Assert.All(placed, p => Assert.Equal(1f, p.scale));
+        Assert.Equal(4, boxes.Count);
+        foreach (var b in boxes)
+        {
+            Assert.True(b.minX >= camX - w / 2 && b.maxX <= camX + w / 2 && b.minY >= -h / 2 && b.maxY <= h / 2, $"a button at {b} leaves the view {w} x {h}");
+        }
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var (p, q) = (boxes[i], boxes[j]);
+                Assert.False(p.minX < q.maxX && q.minX < p.maxX && p.minY < q.maxY && q.minY < p.maxY, $"buttons {i} and {j} overlap");
+            }
+        }
+        Assert.Equal(wide ? 1 : 2, boxes.Select(b => MathF.Round(b.minY, 3)).Distinct().Count());
     }
 
     [Fact]
