@@ -258,10 +258,16 @@ public sealed class AdsHandler : Behaviour
         Raise(PerHost.Get(Host)?.ConsentStatusSet, "OnConsentStatusSet");
     }
 
-    private void CreateAdViewers()
+    /// <summary>The banner's placement and size follow the adaptive flag, which remote configuration may set after consent.</summary>
+    private void SyncBannerKind()
     {
         BannerAdPlacement = isAdaptivePresent ? AdPlacements.AdaptiveBanner : AdPlacements.SmartBanner;
         if (_ads != null) _ads.BannerAdaptive = isAdaptivePresent;
+    }
+
+    private void CreateAdViewers()
+    {
+        SyncBannerKind();
         if (interstialAdViewers.ContainsKey(AdPlacements.Default)) return;
         var holder = new GameObject("InterstitialAdViewer");
         holder.Transform.SetParent(Transform, false);
@@ -274,6 +280,7 @@ public sealed class AdsHandler : Behaviour
     public void ShowBannerAd()
     {
         if (_ads == null || !_adsAllowed) return;
+        SyncBannerKind();
         Log.Debug($"Ads: banner at {BannerAdPlacement}");
         _ads.ShowBanner();
     }

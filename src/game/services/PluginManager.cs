@@ -183,8 +183,20 @@ public sealed class PluginManager : DataAsset
             yield return new WaitUntil(() => done);
             adaptive = remote.GetBool(BannerAdToggleKey);
         }
+        // Without a remote service this runs inside the game manager's creation, before the ads handler beside it exists.
+        if (AdsHandler.Instance == null) yield return null;
         var ads = AdsHandler.Instance;
-        if (ads != null) ads.isAdaptivePresent = adaptive;
+        if (ads != null)
+        {
+            // Our house banner hangs from the top edge, in the band only the adaptive layout keeps free
+            // above the room; anywhere else it would cover the back button or a toy.
+            if (!adaptive && ads.Advertising is HouseAds { Enabled: true })
+            {
+                Log.Info("Remote configuration: house ads use the adaptive banner layout");
+                adaptive = true;
+            }
+            ads.isAdaptivePresent = adaptive;
+        }
         var manager = GameManager.instance;
         if (manager != null) manager.IsRemoteConfigInitialised = true;
     }
