@@ -44,7 +44,7 @@ public sealed class TownContentTests
             Assert.NotNull(item.PlayImage);
             // A room built to be play-only is opened play-only from its town too.
             using (var room = Opened(item.sceneName))
-                Assert.True(room.Root.onlyPlayWithoutSceneLoader == item.onlyPlayScene, $"{item.sceneName}: play-only {room.Root.onlyPlayWithoutSceneLoader}, opened play-only {item.onlyPlayScene}");
+                Assert.True(room.Root.onlyPlayRoom == item.onlyPlayScene, $"{item.sceneName}: play-only {room.Root.onlyPlayRoom}, opened play-only {item.onlyPlayScene}");
             town.Host.MakeCurrent();
         }
         var chooser = AssetLoader.Library!.LoadByPath<TownSelectorScriptable>("data/town_buildings.json");

@@ -2,22 +2,12 @@ using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Entities;
 using PebbleTown.Navigation;
-using PebbleTown.Platform.Audio;
-using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
-using PebbleTown.Platform.Diagnostics;
-using PebbleTown.Platform.Events;
-using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Input;
-using PebbleTown.Platform.Network;
 using PebbleTown.Platform.Physics;
-using PebbleTown.Platform.Rendering;
-using PebbleTown.Platform.Services;
-using PebbleTown.Platform.Storage;
 using PebbleTown.Platform.UI;
 using PebbleTown.Services;
 using PebbleTown.Tests.Game.Navigation;
-using PebbleTown.Tests.Platform.Storage;
 using UIRect = PebbleTown.Platform.UI.Rect;
 
 namespace PebbleTown.Tests.Game.Services;
@@ -25,96 +15,15 @@ namespace PebbleTown.Tests.Game.Services;
 /// <summary>The house-ad banner in the shipped game: where it hangs, what it covers and when it is drawn.</summary>
 public sealed class HouseBannerTests : IDisposable
 {
-    private sealed class Pointer : IInputSource
-    {
-        public readonly List<PointerEvent> Pending = new();
-
-        public void Drain(List<PointerEvent> into)
-        {
-            into.AddRange(Pending);
-            Pending.Clear();
-        }
-
-        public bool TakeBackKey() => false;
-    }
-
-    private const string PremadeTown = "PebbleTown_SelectionScene";
-
-    private readonly TempFolder _temp = new();
-    private readonly GameHost _host = new(9);
-    private readonly Pointer _input = new();
-    private readonly Log.LogCapture _log = Log.Capture();
-    private HouseAds? _ads;
+    private readonly ShippedGame _game = new();
 
     public static TheoryData<string> Rooms => new(TownContentTests.TownRooms);
 
-    public void Dispose()
-    {
-        _host.Quit();
-        _log.Dispose();
-        _temp.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
-    /// <summary>The shipped game with house ads on and no consent form, settled on the home screen.</summary>
-    private void BootHome()
-    {
-        var data = new DataFolder(_temp["data"]);
-        var settings = new StoredSettings(data);
-        settings.SetString(ConsentDialog.CONSENT_AGREEMENT, "true");
-        settings.Save();
-        EventSystem.Install(_host, _input);
-        AudioSystem.Install(_host, new RecordingAudioBackend());
-        RenderSystem.Install(_host);
-        var queue = new GameThreadQueue();
-        var dialogs = new DialogQueue();
-        _ads = new HouseAds(dialogs, queue);
-        GameStart.Boot(new GameContext
-        {
-            Host = _host,
-            Data = data,
-            Settings = settings,
-            Content = new ContentLibrary(),
-            Dialogs = dialogs,
-            GameThread = queue,
-            Advertising = _ads,
-        });
-        Settled("DeziScreen");
-    }
+    private void Step(int frames) => _game.Step(frames);
 
-    private void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++) _host.Step(1 / 60.0);
-    }
-
-    private void Settled(string scene)
-    {
-        for (var i = 0; i < 1200; i++)
-        {
-            if (_host.Scenes.ActiveScene.Name == scene && !SceneBuilder.IsLoading && SceneBuilder.Instance!.currGO == null)
-            {
-                Step(3);
-                return;
-            }
-            _host.Step(1 / 60.0);
-        }
-        Assert.Fail($"still in {_host.Scenes.ActiveScene.Name}, not {scene}");
-    }
-
-    /// <summary>Into the premade town, then into the room through the town's own building for it.</summary>
-    private InteractiveSystem ThroughItsTown(string room)
-    {
-        var map = new PebbleTown.Platform.Json.JSONObject();
-        FZ_JSONHelper.SetNextSceneType(map, GameManager.SceneType.SCENE_SELECTION);
-        FZ_JSONHelper.SetSlotID(map, TownType.PremadeTown);
-        GameManager.LoadScene(PremadeTown, map);
-        Settled(PremadeTown);
-        var building = _host.Scenes.ActiveScene.RootObjects
-            .SelectMany(o => o.GetComponentsInChildren<SceneSelectionItem>(includeInactive: false))
-            .Single(i => i.sceneName == room);
-        Assert.True(building.OnTap(Vector2.Zero, 0));
-        Settled(room);
-        return SceneBuilder.Instance!.sceneDelegate.InteractiveSystem!;
-    }
+    private InteractiveSystem ThroughItsTown(string room) => _game.ThroughItsTown(room);
 
     private HouseAdPanel Panel => AdsHandler.Instance!.GetComponent<HouseAdPanel>()!;
 
@@ -147,7 +56,7 @@ public sealed class HouseBannerTests : IDisposable
 
     /// <summary>The game's own buttons on screen: back, build, photo.</summary>
     private IEnumerable<(string What, UIRect Where)> Buttons(GameObject banner) =>
-        _host.Scenes.LoadedScenes.Append(_host.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
+        _game.Host.Scenes.LoadedScenes.Append(_game.Host.Scenes.PersistentScene).SelectMany(s => s.RootObjects)
             .SelectMany(o => o.GetComponentsInChildren<Selectable>(includeInactive: false))
             .Where(b => b.Interactable && !b.Transform.IsChildOf(banner.Transform.Parent!))
             .Select(b => b.GetComponent<RectTransform>())
@@ -158,7 +67,6 @@ public sealed class HouseBannerTests : IDisposable
     [MemberData(nameof(Rooms))]
     public void InEveryRoomReachedThroughItsTownTheBannerHangsAtTheTopOverNothingTouchable(string room)
     {
-        BootHome();
         var root = ThroughItsTown(room);
         var banner = Panel.banner!;
         Assert.True(banner.ActiveInHierarchy, $"{room}: no banner");
@@ -168,13 +76,12 @@ public sealed class HouseBannerTests : IDisposable
 
         var covered = Touchables(root).Concat(Buttons(banner)).Where(t => Overlap(t.Where, strip)).Select(t => $"{t.What} at {t.Where}").ToList();
         Assert.True(covered.Count == 0, $"{room}: the banner at {strip} covers " + string.Join(", ", covered));
-        Assert.Empty(_log.Problems);
+        Assert.Empty(_game.Log.Problems);
     }
 
     [Fact]
     public void ATouchOnTheBannerReachesNothingOfTheRoomEvenAToyPutRightUnderIt()
     {
-        BootHome();
         var root = ThroughItsTown("Apartment");
         var strip = ScreenRect(Panel.banner!.GetComponent<RectTransform>()!);
         var centre = new Vector2((strip.XMin + strip.XMax) / 2f, (strip.YMin + strip.YMax) / 2f);
@@ -184,12 +91,12 @@ public sealed class HouseBannerTests : IDisposable
         var cameraAt = root.Camera.Transform.Position;
         Step(1);
 
-        _input.Pending.Add(new PointerEvent(PointerPhase.Press, centre, Vector2.Zero, 0));
+        _game.Press(PointerPhase.Press, centre);
         Step(1);
         Assert.Null(root.selectedIObject);
-        _input.Pending.Add(new PointerEvent(PointerPhase.Drag, centre - new Vector2(0f, 400f), Vector2.Zero, 0));
+        _game.Press(PointerPhase.Drag, centre - new Vector2(0f, 400f));
         Step(5);
-        _input.Pending.Add(new PointerEvent(PointerPhase.Release, centre - new Vector2(0f, 400f), Vector2.Zero, 0));
+        _game.Press(PointerPhase.Release, centre - new Vector2(0f, 400f));
         Step(5);
 
         Assert.Equal(under.X, toy.Transform.Position.X, 3);
@@ -200,7 +107,6 @@ public sealed class HouseBannerTests : IDisposable
     [Fact]
     public void TheBannerIsNotDrawnOverAScreenOrThePhotoPreviewAndReturnsWhenTheyAreGone()
     {
-        BootHome();
         ThroughItsTown("Apartment");
         var banner = Panel.banner!;
         Assert.True(banner.ActiveSelf);
@@ -210,7 +116,7 @@ public sealed class HouseBannerTests : IDisposable
         ScreenManager.SetScreen(screen);
         AdsHandler.Instance!.ShowBannerAd();
         Step(2);
-        Assert.True(_ads!.IsBannerVisible);
+        Assert.True(_game.Ads.IsBannerVisible);
         Assert.False(banner.ActiveSelf);
         ScreenManager.SetScreen(null);
         AdsHandler.Instance.ShowBannerAd();
