@@ -11,10 +11,11 @@ namespace PebbleTown.Services;
 
 /// <summary>
 /// Draws the house-ad stand-in: its banner strip while the banner is visible and its full-screen
-/// interstitial, with a close button, while one shows. The strip hangs from the top edge, in the band
-/// the adaptive layout keeps free above the room (the back button sits lower, the room camera higher),
-/// and stays between the corner buttons. It is a raycast target, so a touch on it never reaches the
-/// room. It is not drawn while anything covers the whole screen: a modal screen, the photo flash and
+/// interstitial, with a close button, while one shows. In a room the strip hangs from the top edge, in
+/// the band the adaptive layout keeps free above the room (the back button sits lower, the room camera
+/// higher), between the corner buttons; in the maps and towns, whose titles are at the top, it stands
+/// on the bottom edge, over the ground. It is a raycast target, so a touch on it never reaches what
+/// lies below. It is not drawn while anything covers the whole screen: a modal screen, the photo flash and
 /// preview, the loading screen or the interstitial.
 /// </summary>
 public sealed class HouseAdPanel : Behaviour
@@ -70,20 +71,20 @@ public sealed class HouseAdPanel : Behaviour
         if (interstitial != null && interstitial.ActiveSelf != showAd) interstitial.SetActive(showAd);
         var showBanner = ads?.IsBannerVisible == true && !IsScreenCovered(ads);
         if (banner == null) return;
-        if (showBanner) Place(BandHeight(ads));
+        if (showBanner) Place(BandHeight(ads), GameManager.CurrentSceneType == GameManager.SceneType.GAME_SCENE);
         if (banner.ActiveSelf != showBanner) banner.SetActive(showBanner);
     }
 
-    /// <summary>Hangs the strip from the top edge, centred, within a band of the given height.</summary>
-    private void Place(float band)
+    /// <summary>Puts the strip, centred, in a band of the given height along the top or the bottom edge.</summary>
+    private void Place(float band, bool atTop)
     {
         var rect = banner!.GetComponent<RectTransform>();
         if (rect == null) return;
         var height = Math.Max(1f, band - 2f * bannerMargin);
-        var top = new Vector2(0.5f, 1f);
-        var at = new Vector2(0f, -bannerMargin);
+        var edge = new Vector2(0.5f, atTop ? 1f : 0f);
+        var at = new Vector2(0f, atTop ? -bannerMargin : bannerMargin);
         var size = new Vector2(bannerWidth, height);
-        if (rect.AnchorMin == top && rect.AnchorMax == top && rect.Pivot == top && rect.AnchoredPosition == at && rect.SizeDelta == size) return;
-        rect.Set(top, top, top, at, size);
+        if (rect.AnchorMin == edge && rect.AnchorMax == edge && rect.Pivot == edge && rect.AnchoredPosition == at && rect.SizeDelta == size) return;
+        rect.Set(edge, edge, edge, at, size);
     }
 }

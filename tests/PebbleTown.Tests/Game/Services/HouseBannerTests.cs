@@ -36,11 +36,11 @@ public sealed class HouseBannerTests : IDisposable
 
     private static bool Overlap(UIRect a, UIRect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
-    /// <summary>Everything in the room a child can touch: the colliders of its objects (not the camera's scroller), in screen units.</summary>
+    /// <summary>Everything of the shown scene a child can touch: the colliders of its objects (not the camera's scroller), in screen units.</summary>
     private static IEnumerable<(string What, UIRect Where)> Touchables(InteractiveSystem root)
     {
         var camera = root.Camera!;
-        foreach (var thing in root.GetComponentsInChildren<IObject>(includeInactive: false))
+        foreach (var thing in root.GameObject.Scene!.RootObjects.SelectMany(o => o.GetComponentsInChildren<IObject>(includeInactive: false)))
         {
             if (thing is IOScrollingObject) continue;
             foreach (var collider in thing.GetComponents<Collider2D>())
@@ -77,6 +77,25 @@ public sealed class HouseBannerTests : IDisposable
         var covered = Touchables(root).Concat(Buttons(banner)).Where(t => Overlap(t.Where, strip)).Select(t => $"{t.What} at {t.Where}").ToList();
         Assert.True(covered.Count == 0, $"{room}: the banner at {strip} covers " + string.Join(", ", covered));
         Assert.Empty(_game.Log.Problems);
+    }
+
+    [Theory]
+    [InlineData("LevelSelectionScene")]
+    [InlineData(ShippedGame.PremadeTown)]
+    public void OnTheMapAndInTheTownTheBannerStandsOnTheBottomEdgeOverNothingTouchable(string map)
+    {
+        var record = new PebbleTown.Platform.Json.JSONObject();
+        FZ_JSONHelper.SetNextSceneType(record, GameManager.SceneType.SCENE_SELECTION);
+        FZ_JSONHelper.SetSlotID(record, TownType.PremadeTown);
+        GameManager.LoadScene(map, record);
+        _game.Settled(map);
+        var banner = Panel.banner!;
+        Assert.True(banner.ActiveInHierarchy, $"{map}: no banner");
+        var strip = ScreenRect(banner.GetComponent<RectTransform>()!);
+        Assert.True(strip.YMin >= 0f && strip.YMax <= 150f, $"{map}: the banner is at {strip}, not on the bottom edge");
+
+        var covered = Touchables(_game.Root).Concat(Buttons(banner)).Where(t => Overlap(t.Where, strip)).Select(t => $"{t.What} at {t.Where}").ToList();
+        Assert.True(covered.Count == 0, $"{map}: the banner at {strip} covers " + string.Join(", ", covered));
     }
 
     [Fact]
