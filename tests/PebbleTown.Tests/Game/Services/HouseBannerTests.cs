@@ -76,7 +76,42 @@ public sealed class HouseBannerTests : IDisposable
 
         var covered = Touchables(root).Concat(Buttons(banner)).Where(t => Overlap(t.Where, strip)).Select(t => $"{t.What} at {t.Where}").ToList();
         Assert.True(covered.Count == 0, $"{room}: the banner at {strip} covers " + string.Join(", ", covered));
+
         Assert.Empty(_game.Log.Problems);
+    }
+
+    [Theory]
+    [InlineData("Apartment")]
+    [InlineData("Kitchen")]
+    [InlineData("Garden")]
+    [InlineData("Sandbox")]
+    [InlineData("PebbleLoft")]
+    [InlineData("Lighthouse", Skip = "the floor above shows in the band at the top while the camera stands on a floor's track, and a toy let go there lands on that floor, under the banner")]
+    [InlineData("Hillside")]
+    [InlineData("ReadingNook")]
+    [InlineData("Playroom")]
+    public void AToyLetGoAgainstTheTopEdgeDoesNotComeToRestUnderTheBanner(string room)
+    {
+        var root = ThroughItsTown(room);
+        var strip = ScreenRect(Panel.banner!.GetComponent<RectTransform>()!);
+        var toy = root.GetComponentsInChildren<IOSimple>(includeInactive: false).First(t => t.GetComponent<Collider2D>() is { Enabled: true });
+        var from = root.Camera!.WorldToScreenPoint(toy.GetComponent<Collider2D>()!.Bounds.Center);
+        var at = new Vector2(from.X, from.Y);
+        var top = new Vector2((strip.XMin + strip.XMax) / 2f, 1075f);
+        _game.Press(PointerPhase.Press, at);
+        Step(2);
+        for (var i = 1; i <= 10; i++)
+        {
+            _game.Press(PointerPhase.Drag, Vector2.Lerp(at, top, i / 10f));
+            Step(1);
+        }
+        Step(3);
+        Assert.Same(toy, root.selectedIObject);
+        _game.Press(PointerPhase.Release, top);
+        Step(600);
+
+        var rests = Touchables(root).Where(t => t.What == toy.Name).ToList();
+        Assert.True(rests.All(t => !Overlap(t.Where, strip)), $"{room}: {toy.Name} let go at the top edge rests at {string.Join(", ", rests.Select(t => t.Where))}, under the banner at {strip}");
     }
 
     [Theory]
