@@ -15,8 +15,8 @@ namespace PebbleTown.Services;
 /// the band the adaptive layout keeps free above the room (the back button sits lower, the room camera
 /// higher), between the corner buttons; in the maps and towns, whose titles are at the top, it stands
 /// on the bottom edge, over the ground. It is a raycast target, so a touch on it never reaches what
-/// lies below. It is not drawn while anything covers the whole screen: a modal screen, the photo flash and
-/// preview, the loading screen or the interstitial.
+/// lies below. It is not drawn while anything covers the whole screen (a modal screen, the photo flash and
+/// preview, the loading screen, the interstitial) nor while the room is in build mode.
 /// </summary>
 public sealed class HouseAdPanel : Behaviour
 {
@@ -60,6 +60,9 @@ public sealed class HouseAdPanel : Behaviour
         if (ads?.IsInterstitialShowing == true) return true;
         if (ScreenManager.CurrentScreen != null) return true;
         if (SceneBuilder.Instance is { } builder && (builder.IsSceneLoading() || Obj.IsAlive(builder.currGO))) return true;
+        // Build mode keeps the top of the room for its own controls, from the tap on its button on.
+        if (SceneBuilder.Instance?.sceneDelegate.InteractiveSystem is { } room && Obj.IsAlive(room)
+            && room.ISystemHandler != null && !room.OnlyPlayMode && room.SystemHandlerMode == SystemHandlerMode.Creator) return true;
         var photo = GameManager.instance?.ScreenShotCamera;
         return photo != null && Obj.IsAlive(photo) && photo.IsCoveringScreen;
     }

@@ -159,16 +159,28 @@ public sealed class HouseBannerTests : IDisposable
     }
 
     [Fact]
-    public void TheBannerIsNotDrawnOverAScreenOrThePhotoPreviewAndReturnsWhenTheyAreGone()
+    public void TheBannerIsNotDrawnOverAScreenThePhotoPreviewOrBuildModeAndReturnsWhenTheyAreGone()
     {
-        ThroughItsTown("Apartment");
+        var root = ThroughItsTown("Apartment");
         var banner = Panel.banner!;
+        Assert.True(banner.ActiveSelf);
+
+        root.ToggleSystemHandler();
+        Step(1);
+        Assert.False(banner.ActiveSelf);
+        Step(60);
+        Assert.True(root.IsCreateMode());
+        Assert.False(banner.ActiveSelf);
+        root.ToggleSystemHandler();
+        Step(60);
+        AdsHandler.Instance!.ShowBannerAd();
+        Step(2);
         Assert.True(banner.ActiveSelf);
 
         // A screen asked to show the banner (a palette closing behind it, say) still keeps it hidden.
         var screen = new GameObject("Cover").AddComponent<RecordingScreen>();
         ScreenManager.SetScreen(screen);
-        AdsHandler.Instance!.ShowBannerAd();
+        AdsHandler.Instance.ShowBannerAd();
         Step(2);
         Assert.True(_game.Ads.IsBannerVisible);
         Assert.False(banner.ActiveSelf);
