@@ -290,11 +290,8 @@ public sealed class AdsHandler : Behaviour
     /// <summary>Banner height in world units of the main camera; 0 while no banner has loaded.</summary>
     public float GetBannerHeightInUnits(AdPlacements placement)
     {
-        if (_ads == null || _ads.BannerHeightPixels <= 0) return 0f;
         var camera = Camera.Main;
-        var windowHeight = (_ads as HouseAds)?.ScreenHeightPixels ?? Screen.Height;
-        var virtualPixels = _ads.BannerHeightPixels * (float)Screen.Height / Math.Max(1, windowHeight);
-        return virtualPixels / (camera != null ? camera.PixelsPerUnit : 100f);
+        return HouseAdPanel.BandHeight(_ads) / (camera != null ? camera.PixelsPerUnit : 100f);
     }
 
     public bool IsInterstitialAdReady(AdPlacements placement) =>
