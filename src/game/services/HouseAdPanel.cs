@@ -11,9 +11,9 @@ namespace PebbleTown.Services;
 
 /// <summary>
 /// Draws the house-ad stand-in: its banner strip while the banner is visible and its full-screen
-/// interstitial, with a close button, while one shows. In a room the strip hangs from the top edge, in
-/// the band the adaptive layout keeps free above the room (the back button sits lower, the room camera
-/// higher), between the corner buttons; in the maps and towns, whose titles are at the top, it stands
+/// interstitial, with a close button, while one shows. In a room the strip hangs from the top edge,
+/// between the corner buttons, over the wall and ceiling where rooms keep nothing a child can touch
+/// (the room camera stays where it is, so no floor goes off the screen); in the maps and towns, whose titles are at the top, it stands
 /// on the bottom edge, over the ground. It is a raycast target, so a touch on it never reaches what
 /// lies below. It is not drawn while anything covers the whole screen (a modal screen, the photo flash and
 /// preview, the loading screen, the interstitial) nor while the room is in build mode.

@@ -188,13 +188,6 @@ public sealed class PluginManager : DataAsset
         var ads = AdsHandler.Instance;
         if (ads != null)
         {
-            // Our house banner hangs from the top edge, in the band only the adaptive layout keeps free
-            // above the room; anywhere else it would cover the back button or a toy.
-            if (!adaptive && ads.Advertising is HouseAds { Enabled: true })
-            {
-                Log.Info("Remote configuration: house ads use the adaptive banner layout");
-                adaptive = true;
-            }
             ads.isAdaptivePresent = adaptive;
         }
         var manager = GameManager.instance;

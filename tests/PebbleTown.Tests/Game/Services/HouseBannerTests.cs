@@ -71,7 +71,7 @@ public sealed class HouseBannerTests : IDisposable
         var banner = Panel.banner!;
         Assert.True(banner.ActiveInHierarchy, $"{room}: no banner");
         var strip = ScreenRect(banner.GetComponent<RectTransform>()!);
-        // The band the back button makes room for by moving 150 lower.
+        // A band along the top edge, no deeper than the back button's adaptive drop.
         Assert.True(strip.YMax <= 1080f && strip.YMin >= 1080f - 150f, $"{room}: the banner is at {strip}, not in the band at the top");
 
         var covered = Touchables(root).Concat(Buttons(banner)).Where(t => Overlap(t.Where, strip)).Select(t => $"{t.What} at {t.Where}").ToList();
