@@ -61,6 +61,12 @@ public class ScreenShotCamera : Behaviour
 
     public bool IsShowing => isShowing == State.Visible;
 
+    /// <summary>True from a capture's flash until its preview has closed: those cover the whole screen.</summary>
+    public bool IsCoveringScreen =>
+        coroutine != null || _previewOpen
+        || (ssBg != null && ssBg.ActiveInHierarchy)
+        || (cameraFlashImage != null && cameraFlashImage.GameObject.ActiveInHierarchy);
+
     /// <summary>The capture camera's world position.</summary>
     public Vector3 Position
     {
@@ -83,6 +89,8 @@ public class ScreenShotCamera : Behaviour
     public virtual void UIUpdate()
     {
         if (GameManager.CurrentSceneType != GameManager.SceneType.GAME_SCENE) isShowing = State.Hidden;
+        // A room whose camera travels along a chain of points across the room takes no photos.
+        else if (Obj.IsAlive(iSystem) && iSystem.isCrossScrolling) isShowing = State.Hidden;
         var target = Math.Clamp((float)isShowing, 0f, 1f);
         visibility += (target - visibility) * Math.Clamp(8f * Host.Time.DeltaTime, 0f, 1f);
         if (rectTransform != null) rectTransform.AnchoredPosition = new Vector2(visibility * 200f - 100f, rectTransform.AnchoredPosition.Y);
@@ -102,12 +110,33 @@ public class ScreenShotCamera : Behaviour
         if (cameraButton != null) cameraButton.Interactable = value;
     }
 
+    /// <summary>
+    /// With the adaptive banner the button goes 180 lower, out of the band at the top; a button that
+    /// would then leave the screen (one already near the bottom edge) stays where it was.
+    /// </summary>
     public virtual void UpdateSSButtonPos()
     {
         if (AdsHandler.Instance?.isAdaptivePresent != true) return;
-        Log.Info("screenshot button: lowered for the adaptive banner from y " + CamPos.Y.ToString(CultureInfo.InvariantCulture));
         var t = rectTransform != null ? rectTransform.Transform : Transform;
-        t.Position = new Vector3(CamPos.X, CamPos.Y - 180f, 0f);
+        var lowered = CamPos.Y - AdaptiveDrop;
+        if (lowered - HalfHeight() < 0f)
+        {
+            Log.Info("screenshot button: already clear of the adaptive banner at y " + CamPos.Y.ToString(CultureInfo.InvariantCulture) + "; stays");
+            t.Position = new Vector3(CamPos.X, CamPos.Y, 0f);
+            return;
+        }
+        Log.Info("screenshot button: lowered for the adaptive banner from y " + CamPos.Y.ToString(CultureInfo.InvariantCulture));
+        t.Position = new Vector3(CamPos.X, lowered, 0f);
+    }
+
+    /// <summary>How far the adaptive banner moves the button down, in screen units.</summary>
+    public const float AdaptiveDrop = 180f;
+
+    private float HalfHeight()
+    {
+        if (rectTransform == null) return 0f;
+        var corners = rectTransform.GetWorldCorners();
+        return Math.Abs(corners[1].Y - corners[0].Y) / 2f;
     }
 
     public virtual void OnSceneUnload()

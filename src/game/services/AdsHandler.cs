@@ -258,10 +258,16 @@ public sealed class AdsHandler : Behaviour
         Raise(PerHost.Get(Host)?.ConsentStatusSet, "OnConsentStatusSet");
     }
 
-    private void CreateAdViewers()
+    /// <summary>The banner's placement and size follow the adaptive flag, which remote configuration may set after consent.</summary>
+    private void SyncBannerKind()
     {
         BannerAdPlacement = isAdaptivePresent ? AdPlacements.AdaptiveBanner : AdPlacements.SmartBanner;
         if (_ads != null) _ads.BannerAdaptive = isAdaptivePresent;
+    }
+
+    private void CreateAdViewers()
+    {
+        SyncBannerKind();
         if (interstialAdViewers.ContainsKey(AdPlacements.Default)) return;
         var holder = new GameObject("InterstitialAdViewer");
         holder.Transform.SetParent(Transform, false);
@@ -274,6 +280,7 @@ public sealed class AdsHandler : Behaviour
     public void ShowBannerAd()
     {
         if (_ads == null || !_adsAllowed) return;
+        SyncBannerKind();
         Log.Debug($"Ads: banner at {BannerAdPlacement}");
         _ads.ShowBanner();
     }
@@ -283,11 +290,8 @@ public sealed class AdsHandler : Behaviour
     /// <summary>Banner height in world units of the main camera; 0 while no banner has loaded.</summary>
     public float GetBannerHeightInUnits(AdPlacements placement)
     {
-        if (_ads == null || _ads.BannerHeightPixels <= 0) return 0f;
         var camera = Camera.Main;
-        var windowHeight = (_ads as HouseAds)?.ScreenHeightPixels ?? Screen.Height;
-        var virtualPixels = _ads.BannerHeightPixels * (float)Screen.Height / Math.Max(1, windowHeight);
-        return virtualPixels / (camera != null ? camera.PixelsPerUnit : 100f);
+        return HouseAdPanel.BandHeight(_ads) / (camera != null ? camera.PixelsPerUnit : 100f);
     }
 
     public bool IsInterstitialAdReady(AdPlacements placement) =>

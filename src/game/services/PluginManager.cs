@@ -183,8 +183,13 @@ public sealed class PluginManager : DataAsset
             yield return new WaitUntil(() => done);
             adaptive = remote.GetBool(BannerAdToggleKey);
         }
+        // Without a remote service this runs inside the game manager's creation, before the ads handler beside it exists.
+        if (AdsHandler.Instance == null) yield return null;
         var ads = AdsHandler.Instance;
-        if (ads != null) ads.isAdaptivePresent = adaptive;
+        if (ads != null)
+        {
+            ads.isAdaptivePresent = adaptive;
+        }
         var manager = GameManager.instance;
         if (manager != null) manager.IsRemoteConfigInitialised = true;
     }

@@ -112,8 +112,8 @@ public partial class InteractiveSystem : Behaviour
     /// </summary>
     public bool playWithoutSceneLoader;
 
-    /// <summary>With <see cref="playWithoutSceneLoader"/>: the room is play-only, as its town's record would say.</summary>
-    public bool onlyPlayWithoutSceneLoader;
+    /// <summary>The room never offers build mode, whatever record opens it (a town, a door, a signpost, directly).</summary>
+    public bool onlyPlayRoom;
 
     // ---- run time ----
 
@@ -288,7 +288,6 @@ public partial class InteractiveSystem : Behaviour
     {
         UseLibraryWithoutLoader();
         var record = DirectRecord(GameObject.Scene?.Name);
-        if (onlyPlayWithoutSceneLoader) record["onlyPlayScene"] = true;
         yield return OnSceneLoaded(record);
         // No loader starts the music either, and without a sound manager nobody else will.
         if (Audio == null) PlayMusic();
@@ -660,7 +659,7 @@ public partial class InteractiveSystem : Behaviour
         _configData = configData;
         sceneId = FZ_JSONHelper.GetSceneIDName(configData)?.Trim();
         townMode = FZ_JSONHelper.GetSlotID(configData) == TownType.PremadeTown ? "PR" : "CR";
-        _onlyPlayMode = configData["onlyPlayScene"].AsBool;
+        _onlyPlayMode = onlyPlayRoom || configData["onlyPlayScene"].AsBool;
 
         gameplay.iSystem = this;
         if (!_onlyPlayMode) creator.iSystem = this;

@@ -271,7 +271,7 @@ public sealed class GameFlowTests : IDisposable
         // Back in the garden, the kitchen's thumbnail goes straight inside.
         Back();
         Settled("Garden");
-        Tap(1080, 130);
+        Tap(1080, 265);
         Settled("Kitchen");
         Assert.Equal("premade_rooms/Kitchen", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
         Assert.Empty(_log.Problems);

@@ -7,6 +7,7 @@ using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 using PebbleTown.Platform.UI;
+using PebbleTown.Services;
 
 namespace PebbleTown.Tests.Game.Navigation;
 
@@ -195,5 +196,43 @@ public sealed class ScreenShotCameraTests : IDisposable
         Assert.Same(second, rig.Camera.tex);
         Assert.Same(second, rig.Camera.displayImage!.Texture);
         Assert.True(rig.Preview.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, 100f)]
+    [InlineData(true, -100f)]
+    public void TheButtonStaysOutWhileTheRoomsCameraCrossScrolls(bool crossScrolling, float slidTo)
+    {
+        var rig = Room();
+        var button = new GameObject("PhotoButton").AddComponent<RectTransform>();
+        rig.Camera.rectTransform = button;
+        rig.Camera.ToggleButtonVisibility(State.Visible);
+        rig.Camera.iSystem!.isCrossScrolling = crossScrolling;
+        for (var i = 0; i < 60; i++)
+        {
+            _nav!.World.Step();
+            rig.Camera.UIUpdate();
+        }
+        Assert.Equal(crossScrolling ? State.Hidden : State.Visible, rig.Camera.isShowing);
+        Assert.Equal(slidTo, button.AnchoredPosition.X, 0);
+    }
+
+    [Theory]
+    [InlineData(940f, 760f)]
+    [InlineData(140f, 140f)]
+    public void TheAdaptiveBannerLowersTheButtonOnlyAsFarAsTheScreenGoes(float startY, float placedY)
+    {
+        var rig = Room();
+        var button = new GameObject("PhotoButton").AddComponent<RectTransform>();
+        button.SizeDelta = new Vector2(150f, 150f);
+        button.Transform.Position = new Vector3(100f, startY, 0f);
+        rig.Camera.rectTransform = button;
+        rig.Camera.Init();
+        AdsHandler.Instance!.isAdaptivePresent = true;
+
+        rig.Camera.UpdateSSButtonPos();
+        rig.Camera.UpdateSSButtonPos();
+
+        Assert.Equal(new Vector3(100f, placedY, 0f), button.Transform.Position);
     }
 }

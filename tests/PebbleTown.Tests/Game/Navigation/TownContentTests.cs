@@ -68,7 +68,7 @@ public sealed class TownContentTests
             {
                 Assert.Empty(room.Log.Problems.Select(p => $"{item.sceneName}: {p.Message}"));
                 // A room built to be play-only is opened play-only from its town too.
-                Assert.True(room.Root.onlyPlayWithoutSceneLoader == item.onlyPlayScene, $"{item.sceneName}: play-only {room.Root.onlyPlayWithoutSceneLoader}, opened play-only {item.onlyPlayScene}");
+                Assert.True(room.Root.onlyPlayRoom == item.onlyPlayScene, $"{item.sceneName}: play-only {room.Root.onlyPlayRoom}, opened play-only {item.onlyPlayScene}");
             }
             town.Host.MakeCurrent();
         }
