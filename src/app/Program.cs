@@ -34,6 +34,7 @@ public static class Program
         }
 
         OpenLog(options);
+        using var quitSignals = QuitSignals.Listen();
 
         DesktopWindow window;
         try
