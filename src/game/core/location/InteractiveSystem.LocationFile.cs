@@ -134,7 +134,8 @@ public partial class InteractiveSystem
             }
             catch (Exception e)
             {
-                Log.Error($"InteractiveSystem: saving '{obj.Name}' failed; it is left out of the file", e);
+                // Once per object: the autosave would repeat it every ten seconds.
+                if (_failedSteps.Add("saving " + obj.GetInstanceID())) Log.Error($"InteractiveSystem: saving '{obj.Name}' failed; it is left out of the file", e);
                 continue;
             }
             if (form == null || string.IsNullOrEmpty(form["guid"].Value)) continue;
