@@ -239,4 +239,71 @@ public class RoomSaveSafetyTests
         Assert.Equal(text, File.ReadAllText(StoreFile(folders)));
         visit.StepUntilReady();
     }
+
+    [Theory]
+    [InlineData(new[] { "Table", "Table" }, new[] { "Table", "Table#2" })]
+    [InlineData(new[] { "Table", "Table#2", "Table" }, new[] { "Table", "Table#2", "Table#3" })]
+    [InlineData(new[] { "Shelf", "Table", "Shelf", "Shelf" }, new[] { "Shelf", "Table", "Shelf#2", "Shelf#3" })]
+    [InlineData(new[] { "Table", null, "Lamp" }, new[] { "Table", null, "Lamp" })]
+    public void SameNamedObjectsGetKeysOfTheirOwnAndTheFirstKeepsItsName(string?[] names, string?[] keys) =>
+        Assert.Equal(keys, SectionKeys.For(names));
+
+    [Fact]
+    public void TwoSceneItemsOfOneNameKeepTheirOwnToysAndAnOlderFileStillReads()
+    {
+        using var folders = new RoomFolders();
+        Vector3 onFirst, onSecond;
+        IETableTop AddSecondTable(RoomVisit visit)
+        {
+            var go = new GameObject("Table");
+            go.Transform.SetParent(visit.Root.Transform, worldPositionStays: false);
+            go.Transform.LocalPosition = new Vector3(-5, 0, 0);
+            go.AddComponent<BoxCollider2D>();
+            var table = go.AddComponent<IETableTop>();
+            table.width = 3f;
+            table.height = 1f;
+            table.depth = 1f;
+            table.SetISystem(visit.Root);
+            visit.Root.gameplay.sceneItems = [visit.Table, table];
+            return table;
+        }
+
+        using (var visit = folders.Visit(startLoad: false))
+        {
+            var second = AddSecondTable(visit);
+            visit.StartLoad(Record);
+            visit.StepUntilReady();
+            var a = visit.Place<SavedToy>(RoomVisit.ToyGuid, new Vector2(5f, 1f));
+            var b = visit.Place<SavedToy>(RoomVisit.ToyGuid, new Vector2(-5f, 1f));
+            Assert.True(visit.Table.OnHandleInteractee(a));
+            Assert.True(second.OnHandleInteractee(b));
+            visit.Step();
+            onFirst = a.Transform.Position;
+            onSecond = b.Transform.Position;
+            visit.Host.Pause(true);
+            var section = visit.SavedFile()["SceneItems"];
+            Assert.Equal(["Table", "Table#2"], section.Keys.Order());
+            Assert.Equal(1, section["Table"]["children"].Count);
+            Assert.Equal(1, section["Table#2"]["children"].Count);
+        }
+
+        using (var again = folders.Visit(startLoad: false))
+        {
+            var second = AddSecondTable(again);
+            again.StartLoad(Record);
+            again.StepUntilReady();
+            Assert.Equal(onFirst, Assert.Single(again.Table.childrenList).Transform.Position);
+            Assert.Equal(onSecond, Assert.Single(second.childrenList).Transform.Position);
+        }
+
+        // A file written before the suffix existed: its one entry is the first table's.
+        var older = """{"items":[],"SceneItems":{"Table":{"pos":[5,0,0],"rot":[0,0,0,1],"children":[{"guid":"GUID","pos":[5,1,0]}]}}}""".Replace("GUID", RoomVisit.ToyGuid);
+        WriteRoom(folders, older);
+        using var old = folders.Visit(startLoad: false);
+        var untouched = AddSecondTable(old);
+        old.StartLoad(Record);
+        old.StepUntilReady();
+        Assert.Single(old.Table.childrenList);
+        Assert.Empty(untouched.childrenList);
+    }
 }
