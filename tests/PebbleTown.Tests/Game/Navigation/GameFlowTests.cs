@@ -299,6 +299,37 @@ public sealed class GameFlowTests : IDisposable
         Assert.Empty(_log.Problems);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheResetScreensYesAsksTheParentalGateAndOnlyAPassErasesTheRooms(bool pass)
+    {
+        Boot();
+        Settled("DeziScreen");
+        Assert.True(StorageManager.Write("premade_rooms/Garden.json", """{"items":[]}"""));
+        var file = Path.Combine(_data.StoragePath, "premade_rooms", "Garden.json");
+        var screen = ScreenManager.Open<GameUpdateScreen>(GameUpdateScreen.ScreenName)!;
+        var yes = screen.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Yes");
+
+        yes.OnClick.Invoke();
+        Step(2);
+        Assert.True(File.Exists(file), "the yes button erased before anyone passed the gate");
+        var gate = Assert.IsType<DialogScreen>(ScreenManager.CurrentScreen);
+        Assert.Equal(UIManager.ParentalTitle, gate.titleText!.Content);
+        var asked = _dialogs.Current!;
+        string[] tens = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
+        string[] ones = { "", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
+        var right = Enumerable.Range(0, 2).Single(i =>
+            asked.Message.Contains(tens[asked.Buttons[i][0] - '0'] + "-" + ones[asked.Buttons[i][1] - '0'] + "."));
+        gate.Answer(pass ? right : 1 - right);
+        Step(2);
+
+        Assert.Equal(!pass, File.Exists(file));
+        if (!pass) Assert.Null(ScreenManager.CurrentScreen);
+        else Assert.IsType<GameUpdateScreen>(ScreenManager.CurrentScreen);
+        Assert.Empty(_log.Problems);
+    }
+
     [Fact]
     public void TheStartUpSceneLeavesACustomisedItemsManagerThatOutlivesEveryLoad()
     {
