@@ -45,7 +45,7 @@ public partial class InteractiveSystem
     /// <summary>The text last written (or read back at the end of the rebuild): an unchanged room is not written again.</summary>
     [NonSerialized] private string? _lastSavedText;
 
-    /// <summary>When the room was last written or checked, on the unscaled clock.</summary>
+    /// <summary>When the room was last written or checked, in real seconds (frames may come slower than they should).</summary>
     [NonSerialized] private double _lastSaveCheck;
 
     /// <summary>The store path of the location file, or null without a scene id.</summary>
@@ -163,7 +163,7 @@ public partial class InteractiveSystem
         if (written)
         {
             _lastSavedText = text;
-            _lastSaveCheck = Host.Time.UnscaledTimeSinceStartAsDouble;
+            _lastSaveCheck = Host.Time.RealtimeSinceStartup;
         }
         return written;
     }
@@ -273,7 +273,7 @@ public partial class InteractiveSystem
         // A file that could not be read at all is never written over by what is shown instead.
         if (!fileRead) Log.Warning($"InteractiveSystem '{Name}': {file} could not be read; the room is shown but not saved");
         locationReady = fileRead;
-        _lastSaveCheck = Host.Time.UnscaledTimeSinceStartAsDouble;
+        _lastSaveCheck = Host.Time.RealtimeSinceStartup;
         if (locationReady && LocationFileName != null) Guard("reading back the rebuilt room", () => _lastSavedText = PauseData().ToString());
     }
 
@@ -430,7 +430,7 @@ public partial class InteractiveSystem
     public bool AutoSaveIfDue()
     {
         if (!locationReady || LocationFileName is not { } file) return false;
-        double now = Host.Time.UnscaledTimeSinceStartAsDouble;
+        double now = Host.Time.RealtimeSinceStartup;
         if (now - _lastSaveCheck < AutoSaveSeconds) return false;
         if (SceneBuilder.IsLoading || iInputSystem == null || IsAnyPointerDown()) return false;
         _lastSaveCheck = now;
