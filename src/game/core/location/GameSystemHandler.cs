@@ -56,6 +56,23 @@ public class GameSystemHandler : ISystemHandler, IBackgroundTapPaletteOwner
         var root = iSystem;
         var missing = new List<string>();
 
+        // The scene items first: a palette that fails to load below must not keep them from their saved state.
+        var section = sceneData["SceneItems"];
+        var keys = SceneItemKeys();
+        for (int i = 0; i < sceneItems.Length; i++)
+        {
+            var item = sceneItems[i];
+            if (keys[i] is not { } key || item == null) continue;
+            try
+            {
+                item.FromJSON(section[key]);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"GameSystemHandler: restoring the scene item '{item.Name}' failed", e);
+            }
+        }
+
         mannequin = LoadTemplate<Mannequin>(MannequinTemplatePath);
         if (mannequin == null) missing.Add("base mannequin");
 
@@ -89,22 +106,6 @@ public class GameSystemHandler : ISystemHandler, IBackgroundTapPaletteOwner
             }
         }
         ReportMissing(nameof(GameSystemHandler), root?.Name ?? "?", missing);
-
-        var section = sceneData["SceneItems"];
-        var keys = SceneItemKeys();
-        for (int i = 0; i < sceneItems.Length; i++)
-        {
-            var item = sceneItems[i];
-            if (keys[i] is not { } key || item == null) continue;
-            try
-            {
-                item.FromJSON(section[key]);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"GameSystemHandler: restoring the scene item '{item.Name}' failed", e);
-            }
-        }
     }
 
     // The panels ride with the camera, outside what the mode switch walks.

@@ -652,8 +652,11 @@ public partial class InteractiveSystem : Behaviour
             Log.Error($"InteractiveSystem '{Name}': a listener of onSceneLoaded failed", e);
         }
 
-        var music = Music;
-        if (music != null) Audio?.SetSceneAudioPlayer(music);
+        Guard("handing the music over", () =>
+        {
+            var music = Music;
+            if (music != null) Audio?.SetSceneAudioPlayer(music);
+        });
         gameStartTime = Host.MonotonicClock.Elapsed;
     }
 
