@@ -224,7 +224,8 @@ public partial class InteractiveSystem
             ReadOperation? read = null;
             fileRead = Guard("reading the location file", () => read = StorageManager.Read(file, DefaultLocationText));
             if (read != null) yield return read.Read();
-            fileRead = fileRead && Guard("parsing the location file", () => data = ReadLocationFile(file, read?.data));
+            // A read that broke off has not given the file: what is shown then must not be saved over it.
+            fileRead = fileRead && read is { isComplete: true } && Guard("parsing the location file", () => data = ReadLocationFile(file, read.data));
         }
         data ??= JSON.Parse(DefaultLocationText);
         var loaded = data;
