@@ -23,6 +23,7 @@ internal sealed class GameRuntime : IFrameDriver
     private readonly StoredSettings _settings;
     private readonly EngineSetup.Modules _modules;
     private bool _quit;
+    private bool _signalSeen;
 
     private GameRuntime(GameHost host, StoredSettings settings, EngineSetup.Modules modules)
     {
@@ -75,7 +76,20 @@ internal sealed class GameRuntime : IFrameDriver
     private static string ProductVersion =>
         typeof(GameRuntime).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 
-    public bool QuitRequested => _host.QuitRequested;
+    public bool QuitRequested
+    {
+        get
+        {
+            if (_host.QuitRequested) return true;
+            if (QuitSignals.Current is not { Requested: true } signals) return false;
+            if (!_signalSeen)
+            {
+                _signalSeen = true;
+                Log.Info($"game: {signals.First} received; saving and quitting");
+            }
+            return true;
+        }
+    }
 
     public void Step(double dt) => _host.Step(dt);
 

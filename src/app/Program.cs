@@ -40,6 +40,7 @@ public static class Program
         if (folderLock.State == DataFolderLockState.InUse) return ExitFolderInUse;
 
         OpenLog(options);
+        using var quitSignals = QuitSignals.Listen();
 
         DesktopWindow window;
         try

@@ -10,8 +10,8 @@ using PebbleTown.Services;
 namespace PebbleTown.Navigation;
 
 /// <summary>
-/// The full reset ("GameUpdate"): asks first; yes erases every file of the store (folders and stored
-/// settings stay), remembers when, plays the reset animation and closes when it ends.
+/// The full reset ("GameUpdate"): asks first, then the parental gate; a pass erases every file of the
+/// store (folders and stored settings stay), remembers when, plays the reset animation and closes when it ends.
 /// </summary>
 public sealed class GameUpdateScreen : UIScreen
 {
@@ -53,7 +53,38 @@ public sealed class GameUpdateScreen : UIScreen
         if (manager != null && manager.IsBackButtonShowing) manager.isBackButtonShowing = State.Hidden;
     }
 
-    /// <summary>The yes button.</summary>
+    /// <summary>
+    /// The yes button. The question is for the child's adult, so the parental gate asks first: this
+    /// screen makes way for it, and only a pass erases, on a new reset screen that plays the animation.
+    /// </summary>
+    public void ConfirmReset()
+    {
+        if (_resetting) return;
+        var ui = PluginManager.Instance?.UI;
+        if (ui == null)
+        {
+            Log.Warning("GameUpdateScreen: no dialog service for the parental gate; nothing is erased");
+            return;
+        }
+        ScreenManager.SetScreen(null);
+        ui.ShowParentalDialog(passed =>
+        {
+            if (!passed)
+            {
+                Log.Info("GameUpdateScreen: the parental gate was not passed; nothing is erased");
+                return;
+            }
+            var screen = ScreenManager.Open<GameUpdateScreen>(ScreenName);
+            if (screen == null)
+            {
+                Log.Error($"GameUpdateScreen: the \"{ScreenName}\" screen cannot be opened again; nothing is erased");
+                return;
+            }
+            screen.ResetGame();
+        }, false);
+    }
+
+    /// <summary>The reset itself, once the gate has been passed.</summary>
     public void ResetGame()
     {
         if (_resetting) return;

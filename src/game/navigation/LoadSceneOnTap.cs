@@ -1,6 +1,7 @@
 using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Entities;
+using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Services;
 
@@ -32,6 +33,12 @@ public class LoadSceneOnTap : IObject
     {
         var current = SceneSelectionItem.CurrentRecord();
         var record = DoorRecord(current);
+        // Refused before the history or anything else changes: such an id would save a stray room.
+        if (!GameManager.IsKnownRoomId(islandName.ToString(), FZ_JSONHelper.GetSceneIDName(record)))
+        {
+            Log.Error($"LoadSceneOnTap '{Name}': \"{FZ_JSONHelper.GetSceneIDName(record)}\" (from \"{FZ_JSONHelper.GetSceneIDName(current)}\") is not a room of {islandName}; the door stays shut");
+            return true;
+        }
         var slot = FZ_JSONHelper.GetSlotID(current) ?? "";
         new AnalyticsManager.Builder(EventName.SceneOpened)
             .Add(ParameterName.SceneName, islandName + "_" + (slot == TownType.PremadeTown ? "PR" : "CR"))

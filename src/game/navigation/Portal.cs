@@ -54,7 +54,7 @@ public class Portal : IObject
         GameManager.LoadScene(sceneName, SceneRecord());
     }
 
-    /// <summary>False (logged) when the load would be refused: one is already running, or the scene is not in the game.</summary>
+    /// <summary>False (logged) when the load would be refused: one is already running, the scene is not in the game, or the id is no room of it.</summary>
     public bool CanOpen()
     {
         if (SceneBuilder.IsLoading) return false;
@@ -68,6 +68,11 @@ public class Portal : IObject
             Log.Warning($"Portal '{Name}': scene \"{sceneName}\" is not part of the game; the figures stay here");
             return false;
         }
+        if (!GameManager.IsKnownRoomId(sceneName, sceneID))
+        {
+            Log.Warning($"Portal '{Name}': \"{sceneID}\" is not a room of {sceneName}; the figures stay here");
+            return false;
+        }
         return true;
     }
 
@@ -79,7 +84,21 @@ public class Portal : IObject
         FZ_JSONHelper.SetBundleName(record, bundleName);
         FZ_JSONHelper.SetWorldName(record, islanName);
         FZ_JSONHelper.SetNextSceneType(record, GameManager.SceneType.GAME_SCENE);
+        // The slot, as a door's record has it: a door in the room opened builds its sibling's id from it.
+        var slot = SlotOf(sceneID) ?? FZ_JSONHelper.GetSlotID(SceneSelectionItem.CurrentRecord());
+        if (slot != null) FZ_JSONHelper.SetSlotID(record, slot);
         return record;
+    }
+
+    /// <summary>The slot a scene id starts with, or null.</summary>
+    public static string? SlotOf(string? sceneId)
+    {
+        if (sceneId == null) return null;
+        foreach (var slot in new[] { TownType.PremadeTown, TownType.CustomTown })
+        {
+            if (sceneId.StartsWith(slot, StringComparison.Ordinal)) return slot;
+        }
+        return null;
     }
 
     /// <summary>Moves the figures inside into the "Portal" record (the argument is not used).</summary>

@@ -70,12 +70,15 @@ public class CreatorSystemHandler : ISystemHandler
         }
 
         var section = sceneData["SkinnedBG"];
-        foreach (var bg in skinnedBgs)
+        var keys = SkinnedBgKeys();
+        for (int i = 0; i < skinnedBgs.Count; i++)
         {
-            if (bg == null || !bg.IsAlive) continue;
+            var bg = skinnedBgs[i];
+            if (keys[i] is not { } key || bg == null) continue;
             try
             {
-                bg.FromJSON(section);
+                // A background reads the entry under its own name: a second of one name is shown its own.
+                bg.FromJSON(key == bg.Name ? section : new JSONObject { [bg.Name] = section[key] });
             }
             catch (Exception e)
             {
@@ -101,14 +104,22 @@ public class CreatorSystemHandler : ISystemHandler
         yield break;
     }
 
-    /// <summary>Writes "SkinnedBG": each background's paper under its object name, replacing any earlier section.</summary>
+    /// <summary>The key of each background's entry (<see cref="SectionKeys"/>); null for one that is gone.</summary>
+    public string?[] SkinnedBgKeys() =>
+        SectionKeys.For(skinnedBgs.Select(bg => bg != null && bg.IsAlive ? bg.Name : null).ToArray());
+
+    /// <summary>
+    /// Writes "SkinnedBG": each background's paper under its key (its object name, suffixed for a
+    /// second of the same name), replacing any earlier section.
+    /// </summary>
     public virtual void SaveSkinnedBGData(JSONNode data)
     {
         var section = new JSONObject();
-        foreach (var bg in skinnedBgs)
+        var keys = SkinnedBgKeys();
+        for (int i = 0; i < skinnedBgs.Count; i++)
         {
-            if (bg == null || !bg.IsAlive) continue;
-            section[bg.Name] = bg.ToJSON(null) ?? new JSONObject();
+            if (keys[i] is not { } key || skinnedBgs[i] is not { } bg) continue;
+            section[key] = bg.ToJSON(null) ?? new JSONObject();
         }
         data["SkinnedBG"] = section;
     }

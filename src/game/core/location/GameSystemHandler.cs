@@ -56,6 +56,23 @@ public class GameSystemHandler : ISystemHandler, IBackgroundTapPaletteOwner
         var root = iSystem;
         var missing = new List<string>();
 
+        // The scene items first: a palette that fails to load below must not keep them from their saved state.
+        var section = sceneData["SceneItems"];
+        var keys = SceneItemKeys();
+        for (int i = 0; i < sceneItems.Length; i++)
+        {
+            var item = sceneItems[i];
+            if (keys[i] is not { } key || item == null) continue;
+            try
+            {
+                item.FromJSON(section[key]);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"GameSystemHandler: restoring the scene item '{item.Name}' failed", e);
+            }
+        }
+
         mannequin = LoadTemplate<Mannequin>(MannequinTemplatePath);
         if (mannequin == null) missing.Add("base mannequin");
 
@@ -89,20 +106,6 @@ public class GameSystemHandler : ISystemHandler, IBackgroundTapPaletteOwner
             }
         }
         ReportMissing(nameof(GameSystemHandler), root?.Name ?? "?", missing);
-
-        var section = sceneData["SceneItems"];
-        foreach (var item in sceneItems)
-        {
-            if (item == null || !item.IsAlive) continue;
-            try
-            {
-                item.FromJSON(section[item.Name]);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"GameSystemHandler: restoring the scene item '{item.Name}' failed", e);
-            }
-        }
     }
 
     // The panels ride with the camera, outside what the mode switch walks.
@@ -154,19 +157,28 @@ public class GameSystemHandler : ISystemHandler, IBackgroundTapPaletteOwner
         }
     }
 
-    /// <summary>Writes "SceneItems": each scene item's form under its name, from its world position and local rotation.</summary>
+    /// <summary>The key of each scene item's entry (<see cref="SectionKeys"/>); null for an item that is gone.</summary>
+    public string?[] SceneItemKeys() =>
+        SectionKeys.For(sceneItems.Select(item => item != null && item.IsAlive ? item.Name : null).ToArray());
+
+    /// <summary>
+    /// Writes "SceneItems": each scene item's form under its key (its name, suffixed for a second of
+    /// the same name), from its world position and local rotation.
+    /// </summary>
     public void AddSceneItems(JSONNode data)
     {
         var section = new JSONObject();
-        foreach (var item in sceneItems)
+        var keys = SceneItemKeys();
+        for (int i = 0; i < sceneItems.Length; i++)
         {
-            if (item == null || !item.IsAlive) continue;
+            var item = sceneItems[i];
+            if (keys[i] is not { } key || item == null) continue;
             var node = new JSONObject
             {
                 ["pos"] = JSON.ToJSON(item.Transform.Position),
                 ["rot"] = JSON.ToJSON(item.Transform.LocalRotation),
             };
-            section[item.Name] = item.ToJSON(node) ?? node;
+            section[key] = item.ToJSON(node) ?? node;
         }
         data["SceneItems"] = section;
     }

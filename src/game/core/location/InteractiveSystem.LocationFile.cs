@@ -5,13 +5,16 @@ using PebbleTown.Entities;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Physics;
 
 namespace PebbleTown.Core.Location;
 
 /// <summary>
 /// The location file: what the child changed in a room, written as one JSON object under the scene id
-/// (+ ".json") at unload with a mode active and at every pause, and rebuilt one object per frame after
-/// the scene has loaded. Selection scenes write a camera-only file at unload.
+/// (+ ".json") at unload with a mode active, at every pause and, once the child has let go, at most every
+/// <see cref="AutoSaveSeconds"/> after a change; rebuilt one object per frame after the scene has
+/// loaded. Every step of the rebuild and of a save is guarded: one that fails is logged once and the
+/// rest goes on, so the room still saves. Selection scenes write a camera-only file at unload.
 /// </summary>
 public partial class InteractiveSystem
 {
@@ -36,6 +39,18 @@ public partial class InteractiveSystem
     /// <summary>The name of the scene this location is in.</summary>
     public string SceneName => GameObject.Scene?.Name ?? Host.Scenes.ActiveScene?.Name ?? "";
 
+    /// <summary>Seconds between two saves of a room that changed: a crash loses at most this much play.</summary>
+    public const double AutoSaveSeconds = 10;
+
+    /// <summary>The steps that failed in this location, each logged once.</summary>
+    [NonSerialized] private readonly HashSet<string> _failedSteps = new();
+
+    /// <summary>The text last written (or read back at the end of the rebuild): an unchanged room is not written again.</summary>
+    [NonSerialized] private string? _lastSavedText;
+
+    /// <summary>When the room was last written or checked, in real seconds (frames may come slower than they should).</summary>
+    [NonSerialized] private double _lastSaveCheck;
+
     /// <summary>The store path of the location file, or null without a scene id.</summary>
     public string? LocationFileName => string.IsNullOrWhiteSpace(sceneId) ? null : sceneId + ".json";
 
@@ -48,12 +63,13 @@ public partial class InteractiveSystem
         var items = new JSONArray();
         SerializeChildren(Transform, items);
         data["items"] = items;
-        data["cameraLocalPos"] = JSON.ToJSON(SavedCameraLocalPosition());
-        if (DayNightEntity != null && DayNightEntity.IsAlive)
+        Guard("saving the camera position", () => data["cameraLocalPos"] = JSON.ToJSON(SavedCameraLocalPosition()));
+        Guard("saving day and night", () =>
         {
+            if (DayNightEntity == null || !DayNightEntity.IsAlive) return;
             var dayNight = DayNightEntity.ToJSON(null);
             if (dayNight != null) data["DayNightData"] = dayNight;
-        }
+        });
         return data;
     }
 
@@ -95,6 +111,11 @@ public partial class InteractiveSystem
         {
             var child = parentTransform.GetChild(i);
             if (!child.GameObject.ActiveInHierarchy) continue;
+            if (child.GetComponent<UnbuiltItem>() is { record: { } carried })
+            {
+                children.Add(carried.Clone());
+                continue;
+            }
             var marker = child.GetComponent<ChildrenSerializer>();
             if (marker != null && marker.IsActiveAndEnabled)
             {
@@ -116,7 +137,8 @@ public partial class InteractiveSystem
             }
             catch (Exception e)
             {
-                Log.Error($"InteractiveSystem: saving '{obj.Name}' failed; it is left out of the file", e);
+                // Once per object: the autosave would repeat it every ten seconds.
+                if (_failedSteps.Add("saving " + obj.GetInstanceID())) Log.Error($"InteractiveSystem: saving '{obj.Name}' failed; it is left out of the file", e);
                 continue;
             }
             if (form == null || string.IsNullOrEmpty(form["guid"].Value)) continue;
@@ -133,10 +155,35 @@ public partial class InteractiveSystem
             Log.Info($"InteractiveSystem '{Name}': the location has no scene id; nothing is written");
             return false;
         }
+        return WriteLocation(file, data.ToString());
+    }
+
+    private bool WriteLocation(string file, string text)
+    {
         var watch = Stopwatch.StartNew();
-        bool written = StorageManager.Write(file, data.ToString());
+        bool written = StorageManager.Write(file, text);
         Log.Debug($"InteractiveSystem: {file} written in {watch.Elapsed.TotalMilliseconds:0.###} ms");
+        if (written)
+        {
+            _lastSavedText = text;
+            _lastSaveCheck = Host.Time.RealtimeSinceStartup;
+        }
         return written;
+    }
+
+    /// <summary>Runs one step of a rebuild or a save; a failure is logged the first time only, and false.</summary>
+    private bool Guard(string step, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (_failedSteps.Add(step)) Log.Error($"InteractiveSystem '{Name}': {step} failed; the rest goes on", e);
+            return false;
+        }
     }
 
     // ---- rebuild ----
@@ -163,32 +210,37 @@ public partial class InteractiveSystem
         return JSON.Parse(DefaultLocationText);
     }
 
-    /// <summary>Reads and rebuilds the location, one saved object per frame, then lets both handlers load.</summary>
+    /// <summary>
+    /// Reads and rebuilds the location, one saved object per frame, then lets both handlers load. A
+    /// saved item whose GUID nothing open knows is kept as it was and written back in its place; an
+    /// item restored far outside the room is put back inside and dropped there.
+    /// </summary>
     public virtual IEnumerator LoadAll(JSONNode configData)
     {
         locationReady = false;
         rebuiltObjects = 0;
         var file = LocationFileName;
-        JSONNode data;
-        if (file == null)
+        JSONNode? data = null;
+        bool fileRead = true;
+        if (file != null)
         {
-            data = JSON.Parse(DefaultLocationText);
+            ReadOperation? read = null;
+            fileRead = Guard("reading the location file", () => read = StorageManager.Read(file, DefaultLocationText));
+            if (read != null) yield return read.Read();
+            // A read that broke off has not given the file: what is shown then must not be saved over it.
+            fileRead = fileRead && read is { isComplete: true } && Guard("parsing the location file", () => data = ReadLocationFile(file, read.data));
         }
-        else
-        {
-            var read = StorageManager.Read(file, DefaultLocationText);
-            yield return read.Read();
-            data = ReadLocationFile(file, read.data);
-        }
-        _unloadedSkinnedBG = data.HasKey("SkinnedBG") ? data["SkinnedBG"].Clone() : null;
-
-        ScrollingListner?.InitializeCameraPosition(data);
+        data ??= JSON.Parse(DefaultLocationText);
+        var loaded = data;
+        Guard("keeping the papers", () => _unloadedSkinnedBG = loaded.HasKey("SkinnedBG") ? loaded["SkinnedBG"].Clone() : null);
+        Guard("placing the camera", () => ScrollingListner?.InitializeCameraPosition(loaded));
 
         var items = data["items"];
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             IObject? obj = null;
+            _templateUnknown = false;
             try
             {
                 obj = GenerateIObject(item);
@@ -201,23 +253,76 @@ public partial class InteractiveSystem
             if (obj != null)
             {
                 rebuiltObjects++;
+                Guard("keeping a restored object inside the room", () => PutBackInside(obj));
                 yield return null;
             }
             else
             {
                 Log.Info(item["guid"].Value + " not found");
+                if (_templateUnknown) CarryForward(item);
             }
         }
 
-        if (DayNightEntity != null && DayNightEntity.IsAlive) DayNightEntity.FromJSON(data["DayNightData"]);
-        GameManager.ShowBackButton(true);
+        Guard("restoring day and night", () =>
+        {
+            if (DayNightEntity != null && DayNightEntity.IsAlive) DayNightEntity.FromJSON(loaded["DayNightData"]);
+        });
+        Guard("showing the back button", () => GameManager.ShowBackButton(true));
 
         if (ISystemHandler != null)
         {
             yield return gameplay.OnSceneLoaded(configData, data);
             if (!_onlyPlayMode) yield return creator.OnSceneLoaded(configData, data);
         }
-        locationReady = true;
+        // A file that could not be read at all is never written over by what is shown instead.
+        if (!fileRead) Log.Warning($"InteractiveSystem '{Name}': {file} could not be read; the room is shown but not saved");
+        locationReady = fileRead;
+        _lastSaveCheck = Host.Time.RealtimeSinceStartup;
+        if (locationReady && LocationFileName != null) Guard("reading back the rebuilt room", () => _lastSavedText = PauseData().ToString());
+    }
+
+    /// <summary>Set by <see cref="GenerateIObject"/> when no open bundle or store knows the GUID.</summary>
+    [NonSerialized] private bool _templateUnknown;
+
+    /// <summary>Keeps a saved item that cannot be built: a stand-in in its place writes it back unchanged.</summary>
+    private void CarryForward(JSONNode item)
+    {
+        var guid = item["guid"].Value;
+        if (string.IsNullOrEmpty(guid)) return;
+        Log.Warning($"InteractiveSystem '{Name}': no open bundle or store knows {guid}; its saved record is kept as it is");
+        var holder = new GameObject("Unbuilt " + guid);
+        holder.Transform.SetParent(Transform, worldPositionStays: false);
+        holder.AddComponent<UnbuiltItem>().record = item.Clone();
+    }
+
+    /// <summary>
+    /// An object restored at a place no room has (not a number, or beyond the room's box) is put back
+    /// inside the box, upright, and let go there, so it lands as a drop would. True when it was moved.
+    /// </summary>
+    public bool PutBackInside(IObject obj)
+    {
+        if (obj.Transform.Parent != Transform) return false;
+        var box = GetComponent<BoxCollider2D>();
+        var p = obj.Transform.Position;
+        bool finite = float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+        if (box == null)
+        {
+            if (finite) return false;
+            obj.Transform.Position = new Vector3(float.IsFinite(p.X) ? p.X : cameraPosition.X, float.IsFinite(p.Y) ? p.Y : cameraPosition.Y, 0);
+        }
+        else
+        {
+            var b = box.Bounds;
+            if (finite && p.X >= b.Min.X && p.X <= b.Max.X && p.Y >= b.Min.Y && p.Y <= b.Max.Y) return false;
+            float x = float.IsFinite(p.X) ? Math.Clamp(p.X, b.Min.X, b.Max.X) : b.Center.X;
+            float y = float.IsFinite(p.Y) ? Math.Clamp(p.Y, b.Min.Y, b.Max.Y) : b.Center.Y;
+            obj.Transform.Position = new Vector3(x, y, float.IsFinite(p.Z) ? p.Z : 0);
+        }
+        var r = obj.Transform.Rotation;
+        if (!float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Z) || !float.IsFinite(r.W)) obj.Transform.Rotation = Quaternion.Identity;
+        Log.Warning($"InteractiveSystem '{Name}': '{obj.Name}' was saved at {p}, outside the room; it is put back at {obj.Transform.Position}");
+        obj.OnReleased();
+        return true;
     }
 
     /// <summary>Creates the object one saved item describes, placed from "pos" and "rot" and bound to the root; null (logged) when it cannot.</summary>
@@ -227,6 +332,7 @@ public partial class InteractiveSystem
         var asset = LoadTemplateObject(guid);
         if (asset == null || !asset.IsAlive)
         {
+            _templateUnknown = true;
             Log.Info("<color=#00ffff>" + guid + " Not found \n JSON : " + node + "</color>");
             return null;
         }
@@ -256,16 +362,18 @@ public partial class InteractiveSystem
     public virtual IEnumerator OnSceneUnload()
     {
         Log.Info("Scene OnSceneUnload");
-        ScrollingListner?.SaveCameraPosition(_configData);
+        Guard("remembering the camera", () => ScrollingListner?.SaveCameraPosition(_configData));
         bool wasReady = locationReady;
         locationReady = false;
+        // A camera pan that holds the dispatcher lets go of it: the room is written as it is.
+        ReleasePan();
 
         if (ISystemHandler != null)
         {
             var data = ExportJSON();
             yield return gameplay.OnSceneUnload(data);
             if (!_onlyPlayMode) yield return creator.OnSceneUnload(data);
-            else CarrySkinnedBG(data);
+            else Guard("keeping the papers", () => CarrySkinnedBG(data));
             // A room still being rebuilt has only part of its objects: writing now would lose the rest.
             if (wasReady) SaveAll(data);
             else Log.Warning($"InteractiveSystem '{Name}': left before its file was rebuilt; the file stays as it was");
@@ -283,12 +391,15 @@ public partial class InteractiveSystem
     }
 
     /// <summary>
-    /// The pause hook: every pointer is released first, so a held object is dropped and settles before
-    /// anything is written; then the whole location is written, whatever the mode.
+    /// The pause hook: a camera pan that holds the dispatcher lets go of it, every pointer is released,
+    /// so a held object is dropped and settles before anything is written; then the whole location is
+    /// written, whatever the mode.
     /// </summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused || iInputSystem == null) return;
+        if (!paused) return;
+        ReleasePan();
+        if (iInputSystem == null) return;
         ReleaseAllPointers();
         if (!locationReady || LocationFileName == null) return;
         try
@@ -302,14 +413,55 @@ public partial class InteractiveSystem
     }
 
     /// <summary>The pause save: the same keys as the unload save.</summary>
-    public void SaveOnPause()
+    public void SaveOnPause() => SaveAll(PauseData());
+
+    /// <summary>What the pause save writes; each part is guarded, so one that fails leaves the rest.</summary>
+    private JSONObject PauseData()
     {
         var data = ExportJSON();
-        if (!_onlyPlayMode) creator.SaveSkinnedBGData(data);
-        else CarrySkinnedBG(data);
-        gameplay.SaveCharacterData();
-        gameplay.AddSceneItems(data);
-        SaveAll(data);
+        if (!_onlyPlayMode) Guard("saving the papers", () => creator.SaveSkinnedBGData(data));
+        else Guard("keeping the papers", () => CarrySkinnedBG(data));
+        Guard("saving the figures", () => gameplay.SaveCharacterData());
+        Guard("saving the scene items", () => gameplay.AddSceneItems(data));
+        return data;
+    }
+
+    /// <summary>
+    /// The autosave, once a frame: a room that changed is written (the pause save) when at least
+    /// <see cref="AutoSaveSeconds"/> have passed since it was last written or checked, never while it
+    /// is being rebuilt or left, while a load runs, while a finger is down or a pan holds the input.
+    /// </summary>
+    public bool AutoSaveIfDue()
+    {
+        if (!locationReady || LocationFileName is not { } file) return false;
+        double now = Host.Time.RealtimeSinceStartup;
+        if (now - _lastSaveCheck < AutoSaveSeconds) return false;
+        if (SceneBuilder.IsLoading || iInputSystem == null || IsAnyPointerDown()) return false;
+        _lastSaveCheck = now;
+        string? text = null;
+        if (!Guard("the autosave", () => text = PauseData().ToString()) || text == null || text == _lastSavedText) return false;
+        return Guard("the autosave", () => WriteLocation(file, text));
+    }
+
+    private bool IsAnyPointerDown()
+    {
+        if (selectedIObject != null) return true;
+        if (Platform.Events.EventSystem.For(Host).PressedPointerCount > 0) return true;
+        var dispatcher = iInputSystem;
+        if (dispatcher == null) return false;
+        for (int slot = 0; slot < IInputSystem.SlotCount; slot++)
+        {
+            if (dispatcher.GetPointerEvent(slot) is { eventData.IsPressed: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Gives the dispatcher back when a camera pan holds it.</summary>
+    private void ReleasePan()
+    {
+        if (iInputSystem != null || _dispatcher == null) return;
+        Log.Info($"InteractiveSystem '{Name}': a camera pan held the input; it is released");
+        iInputSystem = _dispatcher;
     }
 
     /// <summary>Puts the papers read at load back into the data unchanged (play-only visits).</summary>
@@ -317,4 +469,13 @@ public partial class InteractiveSystem
     {
         if (_unloadedSkinnedBG != null) data["SkinnedBG"] = _unloadedSkinnedBG.Clone();
     }
+}
+
+/// <summary>
+/// Stands in the room for a saved item that could not be built (its GUID is known to no open bundle
+/// or store): the next save writes its record back unchanged, in its place.
+/// </summary>
+public sealed class UnbuiltItem : Behaviour
+{
+    [NonSerialized] public JSONNode? record;
 }

@@ -77,6 +77,9 @@ public partial class InteractiveSystem : Behaviour
     /// <summary>The dispatcher; null until Init, and while a camera pan blocks input.</summary>
     [NonSerialized] public IInputSystem? iInputSystem;
 
+    // The dispatcher made at Init, kept so that a pause or a close can take it back from a pan.
+    [NonSerialized] private IInputSystem? _dispatcher;
+
     // ---- camera ----
 
     /// <summary>The first camera among the root's descendants, inactive ones included.</summary>
@@ -270,7 +273,7 @@ public partial class InteractiveSystem : Behaviour
 
         RunToEnd(StartIObjects());
 
-        iInputSystem = new IInputSystem(this);
+        iInputSystem = _dispatcher = new IInputSystem(this);
         IsInitialized = true;
         BindRateUsTimer();
     }
@@ -460,7 +463,7 @@ public partial class InteractiveSystem : Behaviour
 
     /// <summary>
     /// Every registered object's IUpdate in ascending key order (from a copy: objects added meanwhile
-    /// start next frame), the drone's joystick, then the scroller and the camera.
+    /// start next frame), the autosave, the drone's joystick, then the scroller and the camera.
     /// </summary>
     protected override void Update()
     {
@@ -481,6 +484,7 @@ public partial class InteractiveSystem : Behaviour
             }
         }
         _frameObjects.Clear();
+        AutoSaveIfDue();
 
         droneController?.UpdateDroneControllerPosition();
         if (ignoreCamControlAndPopinterEvents) return;
@@ -688,8 +692,11 @@ public partial class InteractiveSystem : Behaviour
             Log.Error($"InteractiveSystem '{Name}': a listener of onSceneLoaded failed", e);
         }
 
-        var music = Music;
-        if (music != null) Audio?.SetSceneAudioPlayer(music);
+        Guard("handing the music over", () =>
+        {
+            var music = Music;
+            if (music != null) Audio?.SetSceneAudioPlayer(music);
+        });
         gameStartTime = Host.MonotonicClock.Elapsed;
     }
 

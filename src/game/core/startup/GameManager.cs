@@ -309,12 +309,36 @@ public partial class GameManager : Behaviour
             return;
         }
         configData ??= new JSONObject();
+        if (FZ_JSONHelper.GetNextSceneType(configData) == SceneType.GAME_SCENE && !IsKnownRoomId(sceneName, FZ_JSONHelper.GetSceneIDName(configData)))
+        {
+            Log.Error($"GameManager: \"{FZ_JSONHelper.GetSceneIDName(configData)}\" is not a room of {sceneName}; staying where we are");
+            return;
+        }
         var history = manager.historyS;
         if (history.Count >= 1 && history.Peek().sceneName != sceneName) history.Push(sceneName, configData);
         builder.LoadScene(sceneName, configData);
         var type = FZ_JSONHelper.GetNextSceneType(configData);
         Log.Info("configData.GetNextSceneType() :: " + type);
         CurrentSceneType = type;
+    }
+
+    /// <summary>
+    /// Whether a room's scene id names a room of the scene it opens, and so a file of the store: an
+    /// optional slot ("premade_rooms/", "custom_rooms/"), then a name that starts with the scene's and
+    /// leads nowhere else (no folder, no second slot). No id at all writes no file and passes.
+    /// </summary>
+    public static bool IsKnownRoomId(string sceneName, string? sceneId)
+    {
+        if (sceneId == null) return true;
+        var rest = sceneId;
+        foreach (var slot in new[] { TownType.PremadeTown, TownType.CustomTown })
+        {
+            if (!rest.StartsWith(slot, StringComparison.Ordinal)) continue;
+            rest = rest[slot.Length..];
+            break;
+        }
+        if (rest.Length == 0 || rest.IndexOfAny(['/', '\\', ':']) >= 0 || rest.Contains("..", StringComparison.Ordinal)) return false;
+        return sceneName.Length > 0 && rest.StartsWith(sceneName, StringComparison.Ordinal);
     }
 
     /// <summary>The back action of the back key and the back button.</summary>

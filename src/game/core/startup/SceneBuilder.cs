@@ -351,8 +351,12 @@ public sealed class SceneBuilder : Behaviour
         }
     }
 
-    /// <summary>Whether the location's character or build palette is open; there are none at this stage.</summary>
-    private static bool IsPaletteShowing() => false;
+    /// <summary>Whether the shown location's character palette or build palette is open (<c>Visible</c>).</summary>
+    public bool IsPaletteShowing()
+    {
+        if (Obj.IsAlive(characterPalette) && characterPalette.IsShowing == State.Visible) return true;
+        return sceneDelegate.InteractiveSystem?.creator.Palette is { IsShowing: State.Visible };
+    }
 
     public void AdaptiveBannerToggle()
     {

@@ -68,6 +68,52 @@ public class ContentRulesTests
         Assert.True(found.Count == 0, "place these in the room's packed default file instead:\n" + string.Join("\n", found));
     }
 
+    /// <summary>
+    /// A room's scene items and papered backgrounds are saved under their object names: two of one
+    /// name in a shipped room would share an entry (the save keeps both apart, but an older file
+    /// could only ever hold one).
+    /// </summary>
+    [Fact]
+    public void NoShippedRoomSavesTwoThingsUnderOneName()
+    {
+        var faults = new List<string>();
+        using var quiet = Log.Capture();
+        var all = new ContentLibrary();
+        all.OpenAll();
+        foreach (var name in all.SceneNames)
+        {
+            var host = new GameHost(1);
+            host.MakeCurrent();
+            try
+            {
+                var content = new ContentLibrary();
+                content.OpenAll();
+                content.RegisterScenes(host.Scenes);
+                host.Scenes.LoadScene(name);
+                host.Step(1 / 60.0);
+                foreach (var root in host.Scenes.ActiveScene?.GetRootGameObjects() ?? [])
+                {
+                    if (root.GetComponent<InteractiveSystem>() is not { } location) continue;
+                    var saved = new[]
+                    {
+                        ("scene item", location.gameplay.sceneItems.Where(i => i != null).Select(i => i.Name)),
+                        ("papered background", location.creator.skinnedBgs.Where(b => b != null).Select(b => b!.Name)),
+                    };
+                    foreach (var (kind, names) in saved)
+                    {
+                        foreach (var twice in names.GroupBy(n => n).Where(g => g.Count() > 1))
+                            faults.Add($"{name}: {twice.Count()} {kind}s are named '{twice.Key}'");
+                    }
+                }
+            }
+            finally
+            {
+                host.Quit();
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Fact]
     public void EveryItemOfAPackedDefaultRoomFileNamesATemplateThatBuildsAnObject()
     {

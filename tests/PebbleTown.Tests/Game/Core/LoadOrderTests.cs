@@ -55,6 +55,27 @@ public class LoadOrderTests : IDisposable
         Assert.Empty(_world.Host.Scenes.FindObjectsByType<SceneTransition>(includeInactive: true));
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("character", false)]
+    [InlineData("build", false)]
+    public void InARoomTheBannerComesBackOnlyWhileNeitherPaletteIsOpen(string? open, bool shown)
+    {
+        EnterRoom();
+        var character = new GameObject("CharacterPalette").AddComponent<PebbleTown.Characters.CharacterPalette>();
+        character.IsShowing = open == "character" ? State.Visible : State.Hidden;
+        _world.Builder.characterPalette = character;
+        var buildGo = new GameObject("BuildPalette");
+        buildGo.AddComponent<PebbleTown.Platform.Physics.BoxCollider2D>();
+        var build = buildGo.AddComponent<PebbleTown.Decoration.SceneCreatorPalette>();
+        build.IsShowing = open == "build" ? State.Visible : State.Hidden;
+        _world.Builder.sceneDelegate.InteractiveSystem!.creator.palette = build;
+
+        Assert.Equal(open != null, _world.Builder.IsPaletteShowing());
+        _world.Builder.ShowBannerAd();
+        Assert.Equal(shown, _world.Journal.Contains("banner show"));
+    }
+
     [Fact]
     public void EnteringAGameSceneSetsUpTheScreenshotCamera()
     {

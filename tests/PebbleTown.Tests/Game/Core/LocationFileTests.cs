@@ -83,13 +83,16 @@ public sealed class RoomVisit : IDisposable
     public const string FileName = SceneId + ".json";
 
     public readonly GameHost Host;
+
+    /// <summary>The real-time clock of the visit: each step moves it on by one frame.</summary>
+    public readonly SettableMonotonicClock Clock = new();
     public InteractiveSystem Root = null!;
     public IETableTop Table = null!;
     public readonly RecordingAnalytics Analytics = new();
 
     public RoomVisit(string data, string content, string record = """{"sceneId":"premade_rooms/Den","playMode":true}""", Action<Transform>? build = null, bool startLoad = true)
     {
-        Host = new GameHost(11);
+        Host = new GameHost(new GameHostOptions { Seed = 11, MonotonicClock = Clock });
         Host.MakeCurrent();
         var folder = new DataFolder(data);
         var settings = new StoredSettings(folder);
@@ -139,7 +142,11 @@ public sealed class RoomVisit : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Host.Step(1 / 60.0);
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(1 / 60.0));
+            Host.Step(1 / 60.0);
+        }
     }
 
     /// <summary>Steps until the file is rebuilt; the number of frames it took.</summary>

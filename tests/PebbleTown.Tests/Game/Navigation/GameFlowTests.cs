@@ -277,6 +277,95 @@ public sealed class GameFlowTests : IDisposable
         Assert.Empty(_log.Problems);
     }
 
+    /// <summary>A tap on the centre of a named object's touch box in the room shown.</summary>
+    private void TapOn(string name)
+    {
+        var root = SceneBuilder.Instance!.sceneDelegate.InteractiveSystem!;
+        var target = root.GetComponentsInChildren<PebbleTown.Platform.Physics.BoxCollider2D>(includeInactive: false).Single(b => b.GameObject.Name == name);
+        var centre = target.Bounds.Center;
+        var screen = root.Camera!.WorldToScreenPoint(centre);
+        Tap(screen.X, 1080 - screen.Y);
+    }
+
+    private string[] StoreFiles() =>
+        Directory.GetFiles(_data.StoragePath, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_data.StoragePath, f).Replace('\\', '/')).Order().ToArray();
+
+    [Fact]
+    public void ThroughTheGardensPortalIntoTheSandboxAndBackByItsSignpostReachesTheSameGarden()
+    {
+        Boot();
+        Settled("DeziScreen");
+        PlayToTheMap(waitOnHome: 40);
+        IntoLarkholmsGarden();
+        var garden = SceneBuilder.Instance!.sceneDelegate.InteractiveSystem!;
+        int things = garden.GetComponentsInChildren<PebbleTown.Entities.IObject>(includeInactive: false).Length;
+
+        TapOn("PortalToSandbox");
+        Settled("Sandbox");
+        var record = SceneBuilder.Instance.currentConfigData;
+        Assert.Equal("premade_rooms/Sandbox", FZ_JSONHelper.GetSceneIDName(record));
+        Assert.Equal(TownType.PremadeTown, FZ_JSONHelper.GetSlotID(record));
+
+        TapOn("GardenSign");
+        Settled("Garden");
+        record = SceneBuilder.Instance.currentConfigData;
+        Assert.Equal("premade_rooms/Garden", FZ_JSONHelper.GetSceneIDName(record));
+        Assert.Equal(TownType.PremadeTown, FZ_JSONHelper.GetSlotID(record));
+        garden = SceneBuilder.Instance.sceneDelegate.InteractiveSystem!;
+        Assert.Equal(things, garden.GetComponentsInChildren<PebbleTown.Entities.IObject>(includeInactive: false).Length);
+        Assert.Equal(["premade_rooms/Garden.json", "premade_rooms/Sandbox.json"], StoreFiles().Where(f => f.EndsWith(".json", StringComparison.Ordinal) && f.Contains("rooms/", StringComparison.Ordinal)));
+
+        Back();
+        Settled("PebbleTown_SelectionScene");
+        Assert.Equal(TownType.PremadeTown, FZ_JSONHelper.GetSlotID(SceneBuilder.Instance.currentConfigData));
+        Assert.Empty(_log.Problems);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheResetScreensYesAsksTheParentalGateAndOnlyAPassErasesTheRooms(bool pass)
+    {
+        Boot();
+        Settled("DeziScreen");
+        Assert.True(StorageManager.Write("premade_rooms/Garden.json", """{"items":[]}"""));
+        var file = Path.Combine(_data.StoragePath, "premade_rooms", "Garden.json");
+        var screen = ScreenManager.Open<GameUpdateScreen>(GameUpdateScreen.ScreenName)!;
+        var yes = screen.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Yes");
+
+        yes.OnClick.Invoke();
+        Step(2);
+        Assert.True(File.Exists(file), "the yes button erased before anyone passed the gate");
+        var gate = Assert.IsType<DialogScreen>(ScreenManager.CurrentScreen);
+        Assert.Equal(UIManager.ParentalTitle, gate.titleText!.Content);
+        var asked = _dialogs.Current!;
+        string[] tens = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
+        string[] ones = { "", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
+        var right = Enumerable.Range(0, 2).Single(i =>
+            asked.Message.Contains(tens[asked.Buttons[i][0] - '0'] + "-" + ones[asked.Buttons[i][1] - '0'] + "."));
+        gate.Answer(pass ? right : 1 - right);
+        Step(2);
+
+        Assert.Equal(!pass, File.Exists(file));
+        if (!pass) Assert.Null(ScreenManager.CurrentScreen);
+        else Assert.IsType<GameUpdateScreen>(ScreenManager.CurrentScreen);
+        Assert.Empty(_log.Problems);
+    }
+
+    [Fact]
+    public void TheStartUpSceneLeavesACustomisedItemsManagerThatOutlivesEveryLoad()
+    {
+        Boot();
+        Settled("DeziScreen");
+        var manager = CustomAssetManager.instance;
+        Assert.NotNull(manager);
+        Assert.Same(CustomAssetManager.ContentLoader, SceneBuilder.Instance!.GetComponent<AssetLoader>());
+        PlayToTheMap(waitOnHome: 40);
+        IntoLarkholmsGarden();
+        Assert.Same(manager, CustomAssetManager.instance);
+        Assert.Empty(_log.Problems);
+    }
+
     [Theory]
     [InlineData(500, "PebbleTown_SelectionScene", "PR", TownType.PremadeTown)]
     [InlineData(1420, "TownHandlerSelection", "CR", TownType.CustomTown)]

@@ -163,12 +163,6 @@ public sealed class SceneSelectionTests : IDisposable
             "Scene_Name=Sandbox_CR", GameManager.SceneType.GAME_SCENE
         },
         {
-            // Only the leading slot and world are swapped; the same text later in the tail stays.
-            "door Sandbox", """{"sceneId":"custom_rooms/Garden_custom_rooms/Garden","worldName":"Garden","slotID":"custom_rooms/"}""", "Sandbox",
-            """{"playMode":true,"sceneId":"custom_rooms/Sandbox_custom_rooms/Garden","worldName":"Sandbox","townName":"Ferncourt","slotID":"custom_rooms/","nextSceneType":"GAME_SCENE"}""",
-            "Scene_Name=Sandbox_CR", GameManager.SceneType.GAME_SCENE
-        },
-        {
             "card Kitchen", """{"slotID":"custom_rooms/"}""", "Kitchen",
             """{"playMode":true,"sceneId":"custom_rooms/Kitchen","worldName":"Apartment","nextSceneType":"GAME_SCENE","townName":"Oakhaven","slotID":"custom_rooms/"}""",
             "Scene_Name=Apartment_Kitchen", GameManager.SceneType.GAME_SCENE
@@ -180,7 +174,7 @@ public sealed class SceneSelectionTests : IDisposable
         },
         {
             "portal Sandbox", """{"slotID":"premade_rooms/"}""", "Sandbox",
-            """{"playMode":true,"sceneId":"premade_rooms/Sandbox","bundleName":"Bundle_1","worldName":"Sandbox","nextSceneType":"GAME_SCENE"}""",
+            """{"playMode":true,"sceneId":"premade_rooms/Sandbox","bundleName":"Bundle_1","worldName":"Sandbox","nextSceneType":"GAME_SCENE","slotID":"premade_rooms/"}""",
             "", GameManager.SceneType.GAME_SCENE
         },
         {
@@ -357,6 +351,59 @@ public sealed class SceneSelectionTests : IDisposable
         _world.Settle();
         Assert.Equal("premade_rooms/Garden", FZ_JSONHelper.GetSceneIDName(_world.Builder.currentConfigData));
     }
+
+    [Theory]
+    // A door in a room opened by a portal that gave no slot.
+    [InlineData("door", """{"playMode":true,"sceneId":"premade_rooms/Sandbox","worldName":"Sandbox","nextSceneType":"GAME_SCENE"}""")]
+    // A tail that holds a second slot would write into a folder of its own.
+    [InlineData("door", """{"sceneId":"custom_rooms/Garden_custom_rooms/Garden","worldName":"Garden","slotID":"custom_rooms/"}""")]
+    [InlineData("portal", """{"slotID":"premade_rooms/"}""")]
+    [InlineData("load", "{}")]
+    public void AnIdThatIsNoRoomOfTheSceneIsRefusedBeforeTheHistoryChangesOrALoadStarts(string opener, string shown)
+    {
+        Open("TownHandler", "{}");
+        Open("Garden", """{"playMode":true,"sceneId":"premade_rooms/Garden","nextSceneType":"GAME_SCENE"}""");
+        var history = _world.History;
+        var holder = new GameObject("Opener");
+        holder.SetActive(false);
+        holder.AddComponent<BoxCollider2D>();
+        Action open = opener switch
+        {
+            "door" => Tap(Add<LoadSceneOnTap>(holder, door => door.islandName = IslandNames.Garden)),
+            "portal" => Tap(Add<Portal>(holder, portal =>
+            {
+                portal.sceneName = "Sandbox";
+                portal.sceneID = "Gardenpremade_rooms/Sandbox";
+                portal.islanName = IslandNames.Sandbox;
+            })),
+            _ => () => GameManager.LoadScene("Sandbox", JSON.Parse("""{"playMode":true,"sceneId":"../Sandbox","nextSceneType":"GAME_SCENE"}""")),
+        };
+        holder.SetActive(true);
+        _world.Builder.currentConfigData = JSON.Parse(shown);
+
+        open();
+
+        Assert.False(SceneBuilder.IsLoading);
+        _world.Settle();
+        Assert.Equal("Garden", Active);
+        Assert.Equal(history, _world.History);
+        Assert.Contains(_log.Problems, e => e.Message.Contains("is not a room of", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Garden", "premade_rooms/Garden", true)]
+    [InlineData("Sandbox", "custom_rooms/Sandbox_night", true)]
+    [InlineData("Apartment", "Apartment_Tutorial", true)]
+    [InlineData("CharacterCreator", "CharacterCreator", true)]
+    [InlineData("Garden", null, true)]
+    [InlineData("Garden", "Gardenpremade_rooms/Sandbox", false)]
+    [InlineData("Sandbox", "premade_rooms/Garden", false)]
+    [InlineData("Sandbox", "premade_rooms/", false)]
+    [InlineData("Sandbox", "premade_rooms/Sandbox/../../x", false)]
+    [InlineData("Sandbox", "premade_rooms/Sandbox\\x", false)]
+    [InlineData("Sandbox", "", false)]
+    public void ARoomIdNamesAFileOfThatRoomOnly(string scene, string? sceneId, bool known) =>
+        Assert.Equal(known, GameManager.IsKnownRoomId(scene, sceneId));
 
     // ---- the room cards ----
 

@@ -86,7 +86,7 @@ public sealed class HouseBannerTests : IDisposable
     [InlineData("Garden")]
     [InlineData("Sandbox")]
     [InlineData("PebbleLoft")]
-    [InlineData("Lighthouse", Skip = "the floor above shows in the band at the top while the camera stands on a floor's track, and a toy let go there lands on that floor, under the banner")]
+    [InlineData("Lighthouse")]
     [InlineData("Hillside")]
     [InlineData("ReadingNook")]
     [InlineData("Playroom")]
