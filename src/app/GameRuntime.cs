@@ -8,6 +8,7 @@ using PebbleTown.Platform.Input;
 using PebbleTown.Platform.Input.Scripting;
 using PebbleTown.Platform.MonoGame;
 using PebbleTown.Platform.MonoGame.Audio;
+using PebbleTown.Platform.Network;
 using PebbleTown.Platform.Storage;
 
 namespace PebbleTown.App;
@@ -22,14 +23,16 @@ internal sealed class GameRuntime : IFrameDriver
     private readonly GameHost _host;
     private readonly StoredSettings _settings;
     private readonly EngineSetup.Modules _modules;
+    private readonly WebRequests _web;
     private bool _quit;
     private bool _signalSeen;
 
-    private GameRuntime(GameHost host, StoredSettings settings, EngineSetup.Modules modules)
+    private GameRuntime(GameHost host, StoredSettings settings, EngineSetup.Modules modules, WebRequests web)
     {
         _host = host;
         _settings = settings;
         _modules = modules;
+        _web = web;
     }
 
     public static GameRuntime Start(AppOptions options, IInputSource input, DesktopWindow window)
@@ -41,6 +44,9 @@ internal sealed class GameRuntime : IFrameDriver
         var modules = EngineSetup.Install(host, input, window.Backend, MonoGameAudioBackend.CreateOrSilent());
 
         var dialogs = new DialogQueue();
+        var crashReporter = new LogCrashReporter();
+        crashReporter.AttachToProcess();
+        var web = new WebRequests(new HttpClientTransport("PebbleTown/" + ProductVersion), modules.GameThread);
         GameStart.Boot(new GameContext
         {
             Host = host,
@@ -52,13 +58,15 @@ internal sealed class GameRuntime : IFrameDriver
             Advertising = new HouseAds(dialogs, modules.GameThread, new HouseAdsSettings { Enabled = settings.GetInt("HouseAds_Enabled", 1) != 0 }),
             Analytics = new JsonLinesAnalytics(folder.Root),
             RemoteConfig = new LocalRemoteConfig(modules.GameThread, Path.Combine(folder.Root, "remote_config.json")),
+            CrashReporter = crashReporter,
+            Web = web,
             Dialogs = dialogs,
             Urls = new UrlOpener(),
             Photos = new PhotoGallery(PhotoGallery.ResolvePicturesFolder(options.PicturesDirectory)),
             Audio = modules.Audio,
             Events = modules.Events,
         }, options.Scene);
-        return new GameRuntime(host, settings, modules);
+        return new GameRuntime(host, settings, modules, web);
     }
 
     /// <summary>
@@ -109,6 +117,7 @@ internal sealed class GameRuntime : IFrameDriver
         Log.Info("game: quit");
         _host.Quit();
         _settings.Save();
+        _web.Dispose();
         _modules.Audio.Dispose();
     }
 }

@@ -35,7 +35,14 @@ public sealed record GameContext
     /// <summary>Null: events go to the log only.</summary>
     public IAnalytics? Analytics { get; init; }
 
+    /// <summary>Null: the analytics start-up finds no service and remote configuration never gets ready.</summary>
     public IRemoteConfig? RemoteConfig { get; init; }
+
+    /// <summary>Null: crash reports carry no user id.</summary>
+    public ICrashReporter? CrashReporter { get; init; }
+
+    /// <summary>The game's HTTP client; null: nothing is downloaded.</summary>
+    public WebRequests? Web { get; init; }
 
     public IDialogs Dialogs { get; init; } = new DialogQueue();
 

@@ -4,6 +4,9 @@ using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.UI;
+using PebbleTown.Core.Startup;
+using GameLog = PebbleTown.Platform.Diagnostics.Log;
 using PebbleTown.Platform.Services;
 
 namespace PebbleTown.Services;
@@ -68,6 +71,12 @@ public sealed class UIManager
             answer => handler?.Invoke(answer == rightIndex));
     }
 
+    /// <summary>Only logged: this game sends no e-mail (and never logs what it would have said).</summary>
+    public void SendEmail(string? body, string? subject, string? sendTo)
+    {
+        Log.Info($"UIManager: e-mail is not sent from this game (subject \"{subject}\", {body?.Length ?? 0} characters)");
+    }
+
     public const string ParentalTitle = "Grown-ups only";
     public const string ParentalMessage = "To go on, tap the number {0}.";
 
@@ -110,87 +119,136 @@ public static class ConsentDialog
 }
 
 /// <summary>
-/// The service root, set on the game manager and started by the first one: remote configuration,
-/// localisation and the dialog service. The cross-promotion feed, web view, player info and the
-/// rate-us timer come with the services of a later stage; until then there are none.
+/// The service root, a data asset set on the game manager and started by the first one: player info,
+/// the analytics and remote-configuration start-up, localisation and the dialog service. The
+/// cross-promotion feed and the rate-us timer join it with their own services.
 /// </summary>
 public sealed class PluginManager : DataAsset
 {
-    public const string BannerAdToggleKey = "BannerAdToggle";
-
-    private static readonly HostLocal<PluginManager> Registered = new();
-
-    /// <summary>Remote configuration defaults; only "BannerAdToggle" is read by the game.</summary>
-    public static readonly IReadOnlyDictionary<string, object?> RemoteDefaults = new Dictionary<string, object?>
+    private sealed class Shared
     {
-        ["landing_page"] = "flow_01",
-        ["app_flow_combined_selection_screen"] = "Tiles",
-        ["ShowAdsForiOS"] = false,
-        [BannerAdToggleKey] = false,
-    };
+        public PluginManager? Instance;
+        public Action? OnInitialize;
+    }
 
-    public static PluginManager? Instance => Registered.Value;
+    private static readonly HostLocal<Shared> PerHost = new();
 
-    public PluginResources? Resources { get; private set; }
+    /// <summary>The analytics module asset; without one the analytics start-up is skipped (remote configuration never gets ready).</summary>
+    public AnalyticsManager? analyticsManager;
 
-    public LocalizationManager? Localization { get; private set; }
+    /// <summary>The manager the first game manager started, on the current host.</summary>
+    public static PluginManager? Instance => PerHost.Value?.Instance;
 
-    public UIManager? UI { get; private set; }
+    /// <summary>Raised once, when <see cref="Init"/> has built everything.</summary>
+    public static event Action? OnInitialize
+    {
+        add
+        {
+            var shared = Mine("OnInitialize");
+            if (shared != null) shared.OnInitialize += value;
+        }
+        remove
+        {
+            var shared = Mine("OnInitialize");
+            if (shared != null) shared.OnInitialize -= value;
+        }
+    }
+
+    public PluginResources? Resources { get; set; }
 
     public bool IsReady { get; private set; }
 
-    public event Action? OnInitialize;
+    public UIManager? UI { get; set; }
 
-    /// <summary>Registers the manager, builds localisation and dialogs, and starts the remote configuration on host.</summary>
+    public PlayerInfo? PlayerInfo { get; set; }
+
+    public LocalizationManager? Localization { get; set; }
+
+    public AnalyticsManager? AnalyticsManager
+    {
+        get => analyticsManager;
+        set => analyticsManager = value;
+    }
+
+    /// <summary>
+    /// Builds the plug-in once per game: registers it, reads the player info (before the analytics
+    /// start-up, which reads the user id), starts that start-up on host, then localisation and
+    /// dialogs; then it is ready and <see cref="OnInitialize"/> is raised.
+    /// </summary>
     public void Init(Behaviour host, PluginResources? resources)
     {
-        var ctx = GameContext.For(host.Host);
-        Registered.Set(host.Host, this);
+        var game = host.Host;
+        var shared = PerHost.Get(game);
+        if (shared?.Instance != null)
+        {
+            GameLog.Warning($"PluginManager: already started for this game{(shared.Instance == this ? "" : " by another asset")}; not started again");
+            return;
+        }
+        shared ??= new Shared();
+        PerHost.Set(game, shared);
+        var ctx = GameContext.For(game);
+
+        shared.Instance = this;
         Resources = resources;
+
+        PlayerInfo = PlayerInfo.GetPlayerInfo(game);
+
+        if (analyticsManager != null) host.StartRoutine(analyticsManager.Init());
+        else GameLog.Warning("PluginManager: no analytics module; remote configuration will not get ready and no ads load");
+
         var language = ctx?.Device.SystemLanguage ?? LocalizationManager.English;
-        var localization = new LocalizationManager(resources?.Localization?.Text, language, (column, path) => LoadResource(host.Host, column, path));
+        var localization = new LocalizationManager(resources?.Localization?.Text, language, (column, path) => LoadResource(game, column, path));
         Localization = localization;
         FadeInOutScroll.LocalizedText = key => localization.GetText(key, key);
+
         UI = new UIManager(ctx?.Dialogs ?? new DialogQueue());
-        host.StartRoutine(RemoteConfigStartUp(ctx?.RemoteConfig));
+
         IsReady = true;
-        try
+        var listeners = shared.OnInitialize;
+        if (listeners == null) return;
+        foreach (var listener in listeners.GetInvocationList())
         {
-            OnInitialize?.Invoke();
+            try
+            {
+                ((Action)listener)();
+            }
+            catch (Exception e)
+            {
+                GameLog.Error("PluginManager: an OnInitialize listener failed", e);
+            }
         }
-        catch (Exception e)
-        {
-            Log.Error("PluginManager: an OnInitialize listener failed", e);
-        }
+    }
+
+    /// <summary>The game manager's canvas, else the first canvas of the loaded scenes; null when there is none.</summary>
+    public Canvas? FetchCanvas()
+    {
+        var manager = GameManager.instance;
+        return manager?.GetComponentInChildren<Canvas>(includeInactive: true) ?? Obj.FindFirstObjectByType<Canvas>();
+    }
+
+    /// <summary>Does nothing: the plug-in's own chatter is not logged.</summary>
+    public void Log(string text)
+    {
     }
 
     /// <summary>Sprites of the table come from the content; fonts are the system's, so a "Font" cell loads nothing.</summary>
     private static object? LoadResource(Platform.Hosting.GameHost host, string column, string path) =>
         column == "Sprite" ? GameContent.LoadByPath<Sprite>(host, path) : null;
 
-    private static IEnumerator RemoteConfigStartUp(IRemoteConfig? remote)
+    private static Shared? Mine(string what)
     {
-        var adaptive = false;
-        if (remote != null)
+        var host = Platform.Hosting.GameHost.Current;
+        if (host == null)
         {
-            remote.SetDefaults(RemoteDefaults);
-            var done = false;
-            remote.FetchAndActivate(result =>
-            {
-                if (!result.Succeeded) Log.Warning($"Remote configuration: fetch failed ({result.Error}); defaults stay");
-                done = true;
-            });
-            yield return new WaitUntil(() => done);
-            adaptive = remote.GetBool(BannerAdToggleKey);
+            GameLog.Error($"PluginManager.{what} used with no running game");
+            return null;
         }
-        // Without a remote service this runs inside the game manager's creation, before the ads handler beside it exists.
-        if (AdsHandler.Instance == null) yield return null;
-        var ads = AdsHandler.Instance;
-        if (ads != null)
+        var shared = PerHost.Get(host);
+        if (shared == null)
         {
-            ads.isAdaptivePresent = adaptive;
+            shared = new Shared();
+            PerHost.Set(host, shared);
         }
-        var manager = GameManager.instance;
-        if (manager != null) manager.IsRemoteConfigInitialised = true;
+        return shared;
     }
 }

@@ -206,6 +206,7 @@ public sealed class FlowWorld : IDisposable
             Settings = Settings,
             Advertising = withAds ? Ads : null,
             Analytics = Analytics,
+            RemoteConfig = new LocalRemoteConfig(Queue),
             Dialogs = Dialogs,
             Content = content,
             GameThread = Queue,
@@ -222,7 +223,7 @@ public sealed class FlowWorld : IDisposable
             gm.soundManager = manager.AddComponent<SoundManager>();
             gm.soundManager.audioPlayer = manager.AddComponent<AudioSource>();
             gm.screenShotCamera = manager.AddComponent<RecordingScreenShotCamera>();
-            gm.pluginManager = new PluginManager();
+            gm.pluginManager = new PluginManager { analyticsManager = new AnalyticsManager() };
             onManager?.Invoke(manager);
             var builder = new GameObject("SceneBuilder").AddComponent<SceneBuilder>();
             builder.LoadingScreenPrefab = loading;

@@ -78,6 +78,7 @@ public sealed class GameFlowTests : IDisposable
             Dialogs = _dialogs,
             GameThread = queue,
             Advertising = _ads,
+            RemoteConfig = new LocalRemoteConfig(queue),
         });
     }
 

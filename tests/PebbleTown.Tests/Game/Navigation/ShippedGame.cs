@@ -62,6 +62,7 @@ public sealed class ShippedGame : IDisposable
             Dialogs = dialogs,
             GameThread = queue,
             Advertising = Ads,
+            RemoteConfig = new LocalRemoteConfig(queue),
         });
         Settled("DeziScreen");
     }
