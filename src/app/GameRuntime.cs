@@ -69,6 +69,10 @@ internal sealed class GameRuntime : IFrameDriver
 
     public void Step(double dt) => _host.Step(dt);
 
+    public bool WantsFrameAtOnce => _host.WantsFrameAtOnce;
+
+    public void StepWithoutDrawing() => _host.StepWithoutDrawing();
+
     public Platform.Rendering.RenderFrame BuildFrame() => _host.BuildFrame();
 
     public void Pause(bool paused)

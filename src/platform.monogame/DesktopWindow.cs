@@ -31,6 +31,7 @@ public sealed class DesktopWindow : Game
     private readonly List<string> _pendingScreenshots = new();
     private Func<DesktopWindow, IFrameDriver>? _createDriver;
     private IFrameDriver? _driver;
+    private FramePacing? _pacing;
     private GpuRenderBackend? _backend;
     private bool _paused;
     private bool _endRequested;
@@ -105,6 +106,7 @@ public sealed class DesktopWindow : Game
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, graphics: {AdapterDescription}");
         if (_createDriver == null) throw new InvalidOperationException("DesktopWindow.Run(createDriver) starts the window");
         _driver = _createDriver(this);
+        _pacing = new FramePacing(_driver);
     }
 
     protected override void Update(GameTime gameTime)
@@ -121,10 +123,10 @@ public sealed class DesktopWindow : Game
             return;
         }
 
-        Input.Poll(Window);
         try
         {
-            _driver.Step(StepSeconds);
+            // Frames the game wants at once run first, undrawn; the input goes to the drawn one.
+            _pacing!.PresentedFrame(StepSeconds, () => Input.Poll(Window));
         }
         catch (Exception e)
         {

@@ -78,6 +78,7 @@ public sealed class RenderSystem : IHostSystem
 
     public HostPhase Phase => HostPhase.Render;
     public int Order => 0;
+    public bool OnlyDraws => true;
 
     /// <summary>Executes frames and reads pixels back; null until the window (or a test) sets one.</summary>
     public IRenderBackend? Backend { get; set; }

@@ -182,29 +182,40 @@ public partial class InteractiveSystem
         ScrollingListner?.InitializeCameraPosition(data);
 
         var items = data["items"];
-        for (int i = 0; i < items.Count; i++)
+        _rebuilding = true;
+        try
         {
-            var item = items[i];
-            IObject? obj = null;
-            try
+            for (int i = 0; i < items.Count; i++)
             {
-                obj = GenerateIObject(item);
-                obj?.FromJSON(item);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"InteractiveSystem: rebuilding item {i} of {file} failed", e);
-            }
-            if (obj != null)
-            {
-                rebuiltObjects++;
-                yield return null;
-            }
-            else
-            {
-                Log.Info(item["guid"].Value + " not found");
+                var item = items[i];
+                IObject? obj = null;
+                try
+                {
+                    obj = GenerateIObject(item);
+                    obj?.FromJSON(item);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"InteractiveSystem: rebuilding item {i} of {file} failed", e);
+                }
+                if (obj != null)
+                {
+                    rebuiltObjects++;
+                    // One object a frame as the game sees it, but the window need not wait for the display.
+                    Host.RequestFrameAtOnce();
+                    yield return null;
+                }
+                else
+                {
+                    Log.Info(item["guid"].Value + " not found");
+                }
             }
         }
+        finally
+        {
+            _rebuilding = false;
+        }
+        Log.Info($"InteractiveSystem '{Name}': {rebuiltObjects} saved objects rebuilt");
 
         if (DayNightEntity != null && DayNightEntity.IsAlive) DayNightEntity.FromJSON(data["DayNightData"]);
         GameManager.ShowBackButton(true);
