@@ -89,6 +89,9 @@ public sealed class RenderSystem : IHostSystem
     /// <summary>Quads in the last built frame (all passes).</summary>
     public int LastQuadCount { get; private set; }
 
+    /// <summary>Frame builds that had to sort the renderers again (the others found no key changed).</summary>
+    public int Sorts => _sort.Sorts;
+
     /// <summary>Renderers that drew in the last built frame (a renderer seen by two cameras counts twice).</summary>
     public int LastDrawnRenderers { get; private set; }
 
