@@ -37,6 +37,7 @@ public sealed class DesktopWindow : Game
     private bool _endRequested;
     private bool _ended;
     private bool _resizing;
+    private bool _drawnOnce;
 
     public DesktopWindow(DesktopWindowSettings settings)
     {
@@ -189,6 +190,11 @@ public sealed class DesktopWindow : Game
         try
         {
             _backend.Render(_driver.BuildFrame());
+            if (!_drawnOnce)
+            {
+                _drawnOnce = true;
+                Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start ({_backend.DrawCallsLastFrame} draw calls)");
+            }
         }
         catch (Exception e)
         {

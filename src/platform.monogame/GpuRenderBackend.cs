@@ -12,8 +12,8 @@ namespace PebbleTown.Platform.MonoGame;
 /// Draws render frames with MonoGame. The virtual screen is a 1920 x 1080 render target that is
 /// letterboxed into the window's back buffer; every other target is a render target of its own.
 ///
-/// Colour is kept premultiplied on the GPU (textures are premultiplied at upload, tints before they
-/// become vertex colours), so alpha blending composes correctly into transparent render targets.
+/// Colour is kept premultiplied on the GPU (art arrives premultiplied from its rasteriser, other
+/// textures are premultiplied at upload, tints before they become vertex colours), so alpha blending composes correctly into transparent render targets.
 /// ReadPixels turns it back into straight alpha; ReadScreen gives the screen as the window shows it.
 ///
 /// Small textures are packed into atlas pages (<see cref="AtlasLayout"/>) as they are first drawn, so
@@ -527,9 +527,12 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         _badTextureVersions.Remove(id);
 
         if (_upload.Length < pixels.Length) _upload = new byte[pixels.Length];
-        var ready = source is IPremultipliedPixels p ? p.GetPremultipliedRgba() : default;
+        // Art comes premultiplied from its rasteriser; anything else is premultiplied here.
+        var premultiplied = source as IPremultipliedPixels;
+        var ready = premultiplied != null ? premultiplied.GetPremultipliedRgba() : default;
         if (ready.Length == pixels.Length) ready.CopyTo(_upload);
         else Premultiply(pixels, _upload);
+        premultiplied?.ReleasePremultiplied();
 
         Texture2D texture;
         Rectangle region;

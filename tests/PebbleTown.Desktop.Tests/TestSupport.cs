@@ -60,6 +60,18 @@ internal static class App
         }
     }
 
+    // Rasterised art of these runs goes to a folder of their own, never the user's cache.
+    private static readonly Lazy<string> CacheHome = new(() =>
+    {
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"pebbletown-test-cache-{Environment.ProcessId}");
+        Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return folder;
+    });
+
     public static AppRun Run(params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
@@ -69,6 +81,7 @@ internal static class App
             UseShellExecute = false,
             WorkingDirectory = System.IO.Path.GetTempPath(),
         };
+        start.Environment["XDG_CACHE_HOME"] = CacheHome.Value;
         start.ArgumentList.Add(AssemblyPath);
         foreach (var a in args) start.ArgumentList.Add(a);
 

@@ -11,7 +11,7 @@ namespace PebbleTown.Platform.Graphics;
 /// Every change bumps <see cref="Version"/> so a backend uploads it again. Not thread-safe: use it
 /// from one thread at a time (the game loop).
 /// </summary>
-public sealed partial class CpuTexture : ITextureSource
+public sealed partial class CpuTexture : ITextureSource, IPremultipliedPixels
 {
     /// <summary>Largest width or height accepted; bigger requests are clamped (and logged).</summary>
     public const int MaxSide = 8192;
@@ -19,6 +19,9 @@ public sealed partial class CpuTexture : ITextureSource
     private static int _nextId;
     private byte[] _pixels;
     private int _version;
+    // Premultiplied copy made where the pixels were made (rasterising), for the upload; any change drops it.
+    private byte[]? _premultiplied;
+    private int _premultipliedVersion = -1;
 
     /// <summary>A transparent texture. Sizes outside 1..MaxSide are logged and clamped.</summary>
     public CpuTexture(int width, int height, string? name = null)
@@ -390,6 +393,20 @@ public sealed partial class CpuTexture : ITextureSource
     }
 
     private void Touch() => _version++;
+
+    /// <summary>Takes a premultiplied copy of the current pixels (the rasteriser's own output).</summary>
+    internal void SetPremultiplied(byte[] premultiplied)
+    {
+        if (premultiplied.Length != _pixels.Length) return;
+        _premultiplied = premultiplied;
+        _premultipliedVersion = _version;
+    }
+
+    public ReadOnlySpan<byte> GetPremultipliedRgba() =>
+        _premultiplied != null && _premultipliedVersion == _version ? _premultiplied : default;
+
+    /// <summary>Drops the premultiplied copy (the GPU has its pixels).</summary>
+    public void ReleasePremultiplied() => _premultiplied = null;
 
     private static (int, int) CheckedSize(int width, int height, string name)
     {

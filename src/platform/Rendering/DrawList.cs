@@ -23,6 +23,9 @@ public interface ITextureSource
 public interface IPremultipliedPixels
 {
     ReadOnlySpan<byte> GetPremultipliedRgba();
+
+    /// <summary>The copy is no longer needed (it has been uploaded).</summary>
+    void ReleasePremultiplied();
 }
 
 public enum BlendMode { Alpha, Additive, Multiply }
