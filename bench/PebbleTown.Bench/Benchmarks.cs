@@ -34,6 +34,8 @@ public static class Benchmarks
         new RenderBenchmark(),
         new LocationBenchmark(),
         new RebuildBenchmark(),
+        new PlayroomBenchmark(),
+        new StartupBenchmark(),
     };
 
     public static bool IsOptimized =>

@@ -1,13 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using PebbleTown.Core;
-using PebbleTown.Core.Location;
-using PebbleTown.Platform.Content;
-using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Hosting;
-using PebbleTown.Platform.Json;
-using PebbleTown.Platform.Rendering.Headless;
 
 namespace PebbleTown.Bench;
 
@@ -34,63 +28,41 @@ public sealed class RebuildBenchmark : IBenchmark
     public BenchResult Run()
     {
         Measure(20, print: false);
+        Console.WriteLine("rebuild: a room of saved toys, from its scene's load until it is interactive (displayed frames last 1/60 s)");
         BenchResult? last = null;
-        double? cpuPerObject200 = null;
-        foreach (var (count, budget) in new[] { (50, (double?)null), (200, 0.3), (1000, 1.5), (5000, null) })
+        double? perObjectAt200 = null;
+        foreach (var (count, budget) in new[] { (50, "-"), (200, "300 ms"), (1000, "1500 ms"), (5000, "-") })
         {
             var (wall, cpu, frames, presented) = Measure(count, print: true);
-            cpuPerObject200 ??= count >= 200 ? cpu / count : null;
-            string budgetText = budget is double b ? $"budget {b * 1000:0} ms" : "no budget";
-            string linear = cpuPerObject200 is double per ? $", CPU per object {cpu / count * 1e6:0} us ({cpu / count / per:0.00}x that at 200)" : $", CPU per object {cpu / count * 1e6:0} us";
-            Console.WriteLine($"rebuild {count,5} objects: wall {wall * 1000,8:0} ms ({budgetText}), CPU {cpu * 1000,8:0} ms{linear}; {frames} logic frames in {presented} presented");
+            if (count == 200) perObjectAt200 = cpu / count;
+            Console.WriteLine(Figures.Line($"{count} objects: wall time ({frames} frames in {presented} displayed)", $"{wall * 1000:0} ms", budget));
+            string ratio = perObjectAt200 is double per ? $" ({cpu / count / per:0.00}x at 200)" : "";
+            Console.WriteLine(Figures.Line($"{count} objects: CPU", $"{cpu * 1000:0} ms", "linear in objects") + $"; {cpu / count * 1e6:0} us per object{ratio}");
             last = new BenchResult($"rebuild {count}", "room", 1, wall * 1e6, wall * 1e6, 0);
         }
-        Console.WriteLine("  budget: rebuild CPU linear in objects");
         return last!;
     }
 
-    /// <summary>Wall seconds, CPU seconds, logic frames and presented frames from the start of the room's load step to its ready flag.</summary>
+    /// <summary>Wall seconds, CPU seconds, logic frames and presented frames from the scene's load to the room's ready flag.</summary>
     public static (double Wall, double Cpu, int Frames, int Presented) Measure(int count, bool print)
     {
-        var store = Path.Combine(Path.GetTempPath(), "pebbletown-bench-" + Guid.NewGuid().ToString("N"));
-        var host = new GameHost(21);
-        try
+        using var room = new BenchRoom();
+        room.Save("Sandbox", RoomFile(count));
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        if (!room.Load("Sandbox")) throw new InvalidOperationException("the development room has no root");
+        var pacer = new FramePacing(room.Host);
+        double wall = 0;
+        int frames = 0, presented = 0;
+        while (!room.Root.locationReady && presented < 100_000)
         {
-            EngineSetup.Install(host, null, new CpuRenderBackend(), null);
-            var content = new ContentLibrary();
-            StorageManager.Init(store);
-            content.OpenAll();
-            content.RegisterScenes(host.Scenes);
-            AssetLoader.Library = content;
-            Directory.CreateDirectory(Path.Combine(store, "premade_rooms"));
-            File.WriteAllText(Path.Combine(store, "premade_rooms", "Sandbox.json"), RoomFile(count));
-
-            host.Scenes.LoadScene("Sandbox");
-            host.Step(1 / 60.0);
-            var root = host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
-            var record = JSON.Parse("""{"playMode":true,"sceneId":"premade_rooms/Sandbox","slotID":"premade_rooms/","worldName":"Sandbox","nextSceneType":"GAME_SCENE"}""");
-            var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-            // The development room sets itself up from its own record when no scene loader is there.
-            if (!root.playWithoutSceneLoader) root.StartRoutine(root.OnSceneLoaded(record));
-            var pacer = new FramePacing(host);
-            double wall = 0;
-            int frames = 0, presented = 0;
-            while (!root.locationReady && presented < 100_000)
-            {
-                var (seconds, steps) = pacer.PresentedFrame(1 / 60.0);
-                wall += Math.Max(seconds, 1 / 60.0);
-                frames += steps;
-                presented++;
-            }
-            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
-            if (root.rebuiltObjects != count) Console.WriteLine($"  (only {root.rebuiltObjects} of {count} objects were rebuilt: the benchmark room is wrong)");
-            return (wall, cpu, frames, presented);
+            var (seconds, steps) = pacer.PresentedFrame(1 / 60.0);
+            wall += Math.Max(seconds, 1 / 60.0);
+            frames += steps;
+            presented++;
         }
-        finally
-        {
-            host.Quit();
-            try { Directory.Delete(store, recursive: true); } catch (IOException) { }
-        }
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
+        if (print && room.Root.rebuiltObjects != count) Console.WriteLine($"  (only {room.Root.rebuiltObjects} of {count} objects were rebuilt: the benchmark room is wrong)");
+        return (wall, cpu, frames, presented);
     }
 
     private static string RoomFile(int count)

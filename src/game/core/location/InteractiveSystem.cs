@@ -513,23 +513,14 @@ public partial class InteractiveSystem : Behaviour
         if (Vector3.DistanceSquared(current, cameraPosition) >= 1e-10f) Camera.Transform.LocalPosition = cameraPosition;
     }
 
-    [NonSerialized] private Type? _stepCheckedType;
-    [NonSerialized] private bool _stepCheckedOwn;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnFrameStep = new();
     [NonSerialized] private bool _heldAtLastLook;
     [NonSerialized] private bool _rebuilding;
     // The registered objects whose type has a frame step of its own (scrollers), by the same keys.
     [NonSerialized] private readonly SortedList<int, IObject> _ownStepObjects = new();
 
-    private bool HasOwnFrameStep(IObject obj)
-    {
-        var type = obj.GetType();
-        if (type != _stepCheckedType)
-        {
-            _stepCheckedType = type;
-            _stepCheckedOwn = type.GetMethod(nameof(IObject.IUpdate), Type.EmptyTypes)?.DeclaringType != typeof(IObject);
-        }
-        return _stepCheckedOwn;
-    }
+    private static bool HasOwnFrameStep(IObject obj) =>
+        OwnFrameStep.GetOrAdd(obj.GetType(), static type => type.GetMethod(nameof(IObject.IUpdate), Type.EmptyTypes)?.DeclaringType != typeof(IObject));
 
     /// <summary>Tells a cross-scrolling scroller which stretch of the chain the camera is on.</summary>
     public void CheckForCrossScrolling()
