@@ -48,7 +48,7 @@ public sealed class PlayroomBenchmark : IBenchmark
                 room.Root.GenerateIObject(node);
             }
             for (int i = 0; i < 120; i++) room.Host.Step(1 / 60.0);
-            var result = Benchmarks.Measure($"playroom +{extra}", "frame", () => room.Host.Step(1 / 60.0), warmup: 120, rounds: 10, perRound: 60);
+            var result = Benchmarks.Measure($"playroom +{extra}", "frame", () => room.Host.Step(1 / 60.0), warmup: 600, rounds: 20, perRound: 60);
             int calls = DrawCalls(room);
             Console.WriteLine(Figures.Line($"+{extra} objects: frame CPU (median of rounds)", $"{result.MedianRoundMicroseconds:0} us", cpuBudget)
                 + $"; {result.BytesPerOperation:0} bytes allocated per frame");

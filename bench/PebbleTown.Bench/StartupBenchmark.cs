@@ -13,7 +13,7 @@ namespace PebbleTown.Bench;
 /// </summary>
 public sealed partial class StartupBenchmark : IBenchmark
 {
-    private const int Runs = 3;
+    private const int Runs = 5;
 
     public string Name => "startup";
     public string Description => "cold and warm start to first frame (needs a display); pictures on the game thread at a scene switch";

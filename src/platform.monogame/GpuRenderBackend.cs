@@ -513,7 +513,10 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
     private Texture2D? Upload(ITextureSource source, TextureEntry? entry)
     {
         int id = source.TextureId, w = source.Width, h = source.Height;
-        var pixels = source.GetPixelsRgba();
+        // Art comes premultiplied from its rasteriser and goes up as it is; anything else is premultiplied here.
+        var premultiplied = source as IPremultipliedPixels;
+        var ready = premultiplied != null ? premultiplied.GetPremultipliedRgba() : default;
+        var pixels = ready.Length > 0 ? ready : source.GetPixelsRgba();
         string? problem = null;
         if (w <= 0 || h <= 0) problem = $"has no pixels ({w}x{h})";
         else if (w > MaxTextureSize || h > MaxTextureSize) problem = $"is {w}x{h}, larger than the {MaxTextureSize} pixels a texture may be";
@@ -527,10 +530,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         _badTextureVersions.Remove(id);
 
         if (_upload.Length < pixels.Length) _upload = new byte[pixels.Length];
-        // Art comes premultiplied from its rasteriser; anything else is premultiplied here.
-        var premultiplied = source as IPremultipliedPixels;
-        var ready = premultiplied != null ? premultiplied.GetPremultipliedRgba() : default;
-        if (ready.Length == pixels.Length) ready.CopyTo(_upload);
+        if (ready.Length > 0) ready.CopyTo(_upload);
         else Premultiply(pixels, _upload);
         premultiplied?.ReleasePremultiplied();
 

@@ -111,9 +111,8 @@ public static class SvgRasterizer
                 canvas.DrawPicture(picture);
                 canvas.Flush();
             }
-            var texture = CpuTexture.FromSKBitmap(bitmap, name);
-            // Skia draws premultiplied: that copy goes to the GPU as it is.
-            texture.SetPremultiplied(PremultipliedBytes(bitmap, width, height));
+            // Skia draws premultiplied: those pixels go to the GPU as they are.
+            var texture = CpuTexture.FromPremultiplied(width, height, PremultipliedBytes(bitmap, width, height), name);
             return new SvgImage(texture, ReadPivot(svg, name), authored, scale, IsPlaceholder: false);
         }
         catch (Exception e)
@@ -187,24 +186,8 @@ public static class SvgRasterizer
         return RasterizeBytes(bytes, scale, path, cache, out fromCache);
     }
 
-    private static SvgImage FromRaster(RasterCache.Raster raster, string name)
-    {
-        var info = new SKImageInfo(raster.Width, raster.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var handle = System.Runtime.InteropServices.GCHandle.Alloc(raster.Premultiplied, System.Runtime.InteropServices.GCHandleType.Pinned);
-        CpuTexture texture;
-        try
-        {
-            using var bitmap = new SKBitmap();
-            bitmap.InstallPixels(info, handle.AddrOfPinnedObject(), raster.Width * 4);
-            texture = CpuTexture.FromSKBitmap(bitmap, name);
-        }
-        finally
-        {
-            handle.Free();
-        }
-        texture.SetPremultiplied(raster.Premultiplied);
-        return new SvgImage(texture, raster.Pivot, raster.AuthoredSize, raster.Scale, IsPlaceholder: false);
-    }
+    private static SvgImage FromRaster(RasterCache.Raster raster, string name) =>
+        new(CpuTexture.FromPremultiplied(raster.Width, raster.Height, raster.Premultiplied, name), raster.Pivot, raster.AuthoredSize, raster.Scale, IsPlaceholder: false);
 
     private static Vector2? ReadPivot(SKSvg svg, string name)
     {

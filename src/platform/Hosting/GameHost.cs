@@ -17,6 +17,8 @@ namespace PebbleTown.Platform.Hosting;
 /// <item>end-of-frame routines, destroys, completion of scene operations;</item>
 /// <item>Render systems (which fill <see cref="Frame"/>).</item>
 /// </list>
+/// <see cref="StepWithoutDrawing"/> runs the same frame in no time and without the drawing systems:
+/// the window runs such frames back to back while the game asks for them (<see cref="RequestFrameAtOnce"/>).
 /// Within a phase components run in ascending instance id. The host is the ambient one of its thread
 /// (<see cref="Current"/>) from its construction and again at every Step, Pause and Quit.
 /// </summary>
@@ -210,15 +212,9 @@ public sealed class GameHost : IFrameDriver
             LifeCycle.RunDestroys();
             Scenes.CompleteFinished();
 
-            if (draw)
-            {
-                Frame.Reset();
-                RunSystems(HostPhase.Render);
-            }
-            else
-            {
-                RunSystems(HostPhase.Render, draw: false);
-            }
+            // An undrawn frame keeps the last built picture for the window.
+            if (draw) Frame.Reset();
+            RunSystems(HostPhase.Render, draw);
         }
         finally
         {
@@ -252,6 +248,7 @@ public sealed class GameHost : IFrameDriver
         _current = this;
         if (IsQuitting) return;
         IsQuitting = true;
+        WantsFrameAtOnce = false;
         LifeCycle.Broadcast(quit: true, false);
         Scenes.UnloadEverything();
     }

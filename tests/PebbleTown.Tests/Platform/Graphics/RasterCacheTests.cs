@@ -65,6 +65,30 @@ public class RasterCacheTests
         Assert.Equal(2, setup.Entries().Length);
     }
 
+    [Fact]
+    public void ArtHoldsOnlyItsPremultipliedPixelsUntilSomethingReadsOrPaintsIt()
+    {
+        using var setup = new Setup();
+        var texture = setup.Start().Load("art.svg").Texture;
+        Assert.False(texture.HasStraightPixels);
+        Assert.Equal(40 * 24 * 4, texture.GetPremultipliedRgba().Length);
+        // The only copy is not given up after an upload.
+        texture.ReleasePremultiplied();
+        Assert.Equal(40 * 24 * 4, texture.GetPremultipliedRgba().Length);
+
+        var bar = texture.GetPixel(20, 20);
+        Assert.True(texture.HasStraightPixels);
+        Assert.Equal((0x20, 0xa0, 0x40, 255), (bar.R, bar.G, bar.B, bar.A));
+        texture.ReleasePremultiplied();
+        Assert.Equal(0, texture.GetPremultipliedRgba().Length);
+
+        var painted = setup.Start().Load("art.svg").Texture;
+        painted.SetPixel(0, 0, Rgba32.White);
+        Assert.Equal(0, painted.GetPremultipliedRgba().Length);
+        Assert.Equal(Rgba32.White, painted.GetPixel(0, 0));
+        Assert.Equal(bar, painted.GetPixel(20, 20));
+    }
+
     [Theory]
     [InlineData("cut short")]
     [InlineData("a pixel byte changed")]
