@@ -468,7 +468,8 @@ public partial class InteractiveSystem : Behaviour
 
     /// <summary>
     /// Every registered object's IUpdate in ascending key order (from a copy: objects added meanwhile
-    /// start next frame), the drone's joystick, then the scroller and the camera.
+    /// start next frame), the drone's joystick, then the scroller and the camera. Objects whose step
+    /// is the plain one and that nobody holds are left out: that step does nothing for them.
     /// </summary>
     protected override void Update()
     {
