@@ -60,15 +60,12 @@ internal static class App
         }
     }
 
-    // Rasterised art of these runs goes to a folder of their own, never the user's cache.
+    // Rasterised art of these runs goes to a folder of their own, never the user's cache. It is kept
+    // from run to run (entries are named by content, written atomically), so it never piles up.
     private static readonly Lazy<string> CacheHome = new(() =>
     {
-        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"pebbletown-test-cache-{Environment.ProcessId}");
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pebbletown-test-cache");
         Directory.CreateDirectory(folder);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        };
         return folder;
     });
 
