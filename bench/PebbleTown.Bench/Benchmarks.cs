@@ -33,6 +33,9 @@ public static class Benchmarks
         new PhysicsBenchmark(),
         new RenderBenchmark(),
         new LocationBenchmark(),
+        new RebuildBenchmark(),
+        new PlayroomBenchmark(),
+        new StartupBenchmark(),
     };
 
     public static bool IsOptimized =>

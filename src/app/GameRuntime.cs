@@ -1,6 +1,7 @@
 using PebbleTown;
 using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Device;
+using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Services;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
@@ -24,18 +25,35 @@ internal sealed class GameRuntime : IFrameDriver
     private readonly StoredSettings _settings;
     private readonly EngineSetup.Modules _modules;
     private readonly WebRequests _web;
+    private readonly SpriteCache _sprites;
     private bool _quit;
     private bool _signalSeen;
+    private bool _stepped;
 
-    private GameRuntime(GameHost host, StoredSettings settings, EngineSetup.Modules modules, WebRequests web)
+    private GameRuntime(GameHost host, StoredSettings settings, EngineSetup.Modules modules, WebRequests web, SpriteCache sprites)
     {
         _host = host;
         _settings = settings;
         _modules = modules;
         _web = web;
+        _sprites = sprites;
     }
 
-    public static GameRuntime Start(AppOptions options, IInputSource input, DesktopWindow window)
+    /// <summary>
+    /// The game's pictures: rasterised ahead on worker threads from the first moment (while the
+    /// window opens and the logo plays), and read back from the disk cache on later starts.
+    /// </summary>
+    public static SpriteCache StartSprites(AppOptions options)
+    {
+        var cacheFolder = options.CacheDirectory ?? RasterCache.DefaultFolder();
+        if (cacheFolder == null) Log.Warning("no cache folder can be found (no $XDG_CACHE_HOME, no home folder); art is rasterised at every start");
+        var sprites = new SpriteCache(ContentLibrary.DefaultRoot, cacheFolder == null ? null : new RasterCache(cacheFolder));
+        int ahead = sprites.PrefetchAll();
+        Log.Info($"sprites: {ahead} pictures rasterised ahead{(cacheFolder == null ? "" : $", cache {cacheFolder}")}");
+        return sprites;
+    }
+
+    public static GameRuntime Start(AppOptions options, IInputSource input, DesktopWindow window, SpriteCache sprites)
     {
         var host = new GameHost(new GameHostOptions { Seed = options.Seed });
         var folder = OpenDataFolder(options);
@@ -52,7 +70,7 @@ internal sealed class GameRuntime : IFrameDriver
             Host = host,
             Data = folder,
             Settings = settings,
-            Content = new ContentLibrary(),
+            Content = new ContentLibrary(sprites: sprites),
             Device = new DeviceInfo("Pebble Town", ProductVersion, options.Language),
             // House ads are ours and can be switched off with the stored setting "HouseAds_Enabled" = 0.
             Advertising = new HouseAds(dialogs, modules.GameThread, new HouseAdsSettings { Enabled = settings.GetInt("HouseAds_Enabled", 1) != 0 }),
@@ -66,7 +84,7 @@ internal sealed class GameRuntime : IFrameDriver
             Audio = modules.Audio,
             Events = modules.Events,
         }, options.Scene);
-        return new GameRuntime(host, settings, modules, web);
+        return new GameRuntime(host, settings, modules, web, sprites);
     }
 
     /// <summary>
@@ -99,7 +117,20 @@ internal sealed class GameRuntime : IFrameDriver
         }
     }
 
-    public void Step(double dt) => _host.Step(dt);
+    public void Step(double dt)
+    {
+        _host.Step(dt);
+        if (_stepped) return;
+        _stepped = true;
+        Log.Info($"first frame built {Uptime():0} ms after start; pictures took the game thread {_sprites.CallerSeconds * 1000:0} ms " +
+            $"({_sprites.Rasterised} rasterised, {_sprites.FromDisk} from the cache so far)");
+    }
+
+    private static double Uptime() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    public bool WantsFrameAtOnce => _host.WantsFrameAtOnce;
+
+    public void StepWithoutDrawing() => _host.StepWithoutDrawing();
 
     public Platform.Rendering.RenderFrame BuildFrame() => _host.BuildFrame();
 

@@ -41,6 +41,7 @@ public static class Program
 
         OpenLog(options);
         using var quitSignals = QuitSignals.Listen();
+        var sprites = GameRuntime.StartSprites(options);
 
         DesktopWindow window;
         try
@@ -66,7 +67,7 @@ public static class Program
         {
             try
             {
-                window.Run(w => CreateDriver(options, script, w));
+                window.Run(w => CreateDriver(options, script, w, sprites));
             }
             catch (Exception e)
             {
@@ -83,14 +84,14 @@ public static class Program
     }
 
     /// <summary>The one place that decides what the window runs.</summary>
-    private static IFrameDriver CreateDriver(AppOptions options, IReadOnlyList<ScriptCommand>? script, DesktopWindow window)
+    private static IFrameDriver CreateDriver(AppOptions options, IReadOnlyList<ScriptCommand>? script, DesktopWindow window, Platform.Graphics.SpriteCache sprites)
     {
-        if (script == null) return GameRuntime.Start(options, window.Input, window);
+        if (script == null) return GameRuntime.Start(options, window.Input, window, sprites);
 
         var input = new ScriptedInputSource();
         var runner = new ScriptRunner(script, input);
         runner.ScreenshotRequested += window.RequestScreenshot;
-        return new ScriptedFrameDriver(GameRuntime.Start(options, input, window), runner);
+        return new ScriptedFrameDriver(GameRuntime.Start(options, input, window, sprites), runner);
     }
 
     private static IReadOnlyList<ScriptCommand>? LoadScript(string path)

@@ -31,11 +31,13 @@ public sealed class DesktopWindow : Game
     private readonly List<string> _pendingScreenshots = new();
     private Func<DesktopWindow, IFrameDriver>? _createDriver;
     private IFrameDriver? _driver;
+    private FramePacing? _pacing;
     private GpuRenderBackend? _backend;
     private bool _paused;
     private bool _endRequested;
     private bool _ended;
     private bool _resizing;
+    private bool _drawnOnce;
 
     public DesktopWindow(DesktopWindowSettings settings)
     {
@@ -105,6 +107,7 @@ public sealed class DesktopWindow : Game
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, graphics: {AdapterDescription}");
         if (_createDriver == null) throw new InvalidOperationException("DesktopWindow.Run(createDriver) starts the window");
         _driver = _createDriver(this);
+        _pacing = new FramePacing(_driver);
     }
 
     protected override void Update(GameTime gameTime)
@@ -121,10 +124,10 @@ public sealed class DesktopWindow : Game
             return;
         }
 
-        Input.Poll(Window);
         try
         {
-            _driver.Step(StepSeconds);
+            // Frames the game wants at once run first, undrawn; the input goes to the drawn one.
+            _pacing!.PresentedFrame(StepSeconds, () => Input.Poll(Window));
         }
         catch (Exception e)
         {
@@ -187,6 +190,11 @@ public sealed class DesktopWindow : Game
         try
         {
             _backend.Render(_driver.BuildFrame());
+            if (!_drawnOnce)
+            {
+                _drawnOnce = true;
+                Log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start ({_backend.DrawCallsLastFrame} draw calls)");
+            }
         }
         catch (Exception e)
         {

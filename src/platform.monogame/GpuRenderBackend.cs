@@ -12,9 +12,13 @@ namespace PebbleTown.Platform.MonoGame;
 /// Draws render frames with MonoGame. The virtual screen is a 1920 x 1080 render target that is
 /// letterboxed into the window's back buffer; every other target is a render target of its own.
 ///
-/// Colour is kept premultiplied on the GPU (textures are premultiplied at upload, tints before they
-/// become vertex colours), so alpha blending composes correctly into transparent render targets.
+/// Colour is kept premultiplied on the GPU (art arrives premultiplied from its rasteriser, other
+/// textures are premultiplied at upload, tints before they become vertex colours), so alpha blending composes correctly into transparent render targets.
 /// ReadPixels turns it back into straight alpha; ReadScreen gives the screen as the window shows it.
+///
+/// Small textures are packed into atlas pages (<see cref="AtlasLayout"/>) as they are first drawn, so
+/// the quads of a room's many sprites share a texture and draw in a few calls; untextured quads use
+/// a white block of the page in use. Draw order is never changed: only runs of quads merge.
 ///
 /// Masks live in the stencil buffer and last for one pass: every pass starts with a clear stencil.
 /// Mask ids are 1..255.
@@ -51,6 +55,9 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
     private RenderTarget2D? _snapshot;
 
     private readonly Dictionary<int, TextureEntry> _textures = new();
+    private readonly AtlasLayout _atlas = new();
+    private readonly List<Texture2D> _pages = new();
+    private byte[] _padded = Array.Empty<byte>();
     private readonly Dictionary<int, TargetEntry> _targets = new();
     private readonly Dictionary<int, int> _badTextureVersions = new();
     private readonly HashSet<int> _reportedTargets = new();
@@ -69,6 +76,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
     private MaskMode _batchMask;
     private int _batchMaskId;
     private int _batchCutoff;
+    private long _batchKey = long.MinValue;
 
     // The scissor of the pass being drawn.
     private Rectangle? _passScissor;
@@ -204,8 +212,13 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values) t.Texture.Dispose();
+        foreach (var t in _textures.Values)
+        {
+            if (t.Slot == null) t.Texture.Dispose();
+        }
         _textures.Clear();
+        foreach (var page in _pages) page.Dispose();
+        _pages.Clear();
         foreach (var t in _targets.Values) t.Target.Dispose();
         _targets.Clear();
         foreach (var s in _stencilStates.Values) s.Dispose();
@@ -249,7 +262,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         {
             ref readonly DrawQuad q = ref quads[i];
             if (!MaskUsable(in q)) continue;
-            var texture = ResolveTexture(q.Texture);
+            var texture = ResolveTexture(q.Texture, out var region, out long key);
             if (texture == null) continue;
             bool ownPixels = texture == target;
             if (ownPixels)
@@ -269,12 +282,13 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             if (_batchQuads == 0)
             {
                 _batchTexture = texture;
+                _batchKey = key;
                 _batchBlend = q.Blend;
                 _batchMask = q.Mask;
                 _batchMaskId = maskId;
                 _batchCutoff = cutoff;
             }
-            AddQuad(in q, texture);
+            AddQuad(in q, texture, region);
             if (ownPixels) Flush();
         }
         Flush();
@@ -317,16 +331,23 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         return _snapshot;
     }
 
-    private void AddQuad(in DrawQuad q, Texture2D texture)
+    private void AddQuad(in DrawQuad q, Texture2D texture, Rectangle region)
     {
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        float u0, v0, u1, v1;
         if (q.Texture != null && q.Source.Z > 0 && q.Source.W > 0)
         {
+            u0 = (region.X + q.Source.X) / texture.Width;
+            v0 = (region.Y + q.Source.Y) / texture.Height;
+            u1 = (region.X + q.Source.X + q.Source.Z) / texture.Width;
+            v1 = (region.Y + q.Source.Y + q.Source.W) / texture.Height;
+        }
+        else
+        {
             // An empty source rectangle means the whole texture.
-            u0 = q.Source.X / texture.Width;
-            v0 = q.Source.Y / texture.Height;
-            u1 = (q.Source.X + q.Source.Z) / texture.Width;
-            v1 = (q.Source.Y + q.Source.W) / texture.Height;
+            u0 = (float)region.X / texture.Width;
+            v0 = (float)region.Y / texture.Height;
+            u1 = (float)(region.X + region.Width) / texture.Width;
+            v1 = (float)(region.Y + region.Height) / texture.Height;
         }
         // Mask writes test the texture's own alpha, so the tint must not thin it.
         var color = q.Mask == MaskMode.Write ? Color.White : Premultiplied(q.Color);
@@ -381,6 +402,7 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         _drawCalls++;
         _batchQuads = 0;
         _batchTexture = null;
+        _batchKey = long.MinValue;
     }
 
     private void PresentToWindow(NVector4 letterbox)
@@ -441,12 +463,30 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
 
     // ---- textures ----
 
-    private Texture2D? ResolveTexture(ITextureSource? source)
+    /// <summary>
+    /// The GPU texture a quad samples, the region of it that holds the source's pixels, and the batch
+    /// key of <see cref="DrawBatches.TextureKey"/> (quads with equal keys share a draw call).
+    /// </summary>
+    private Texture2D? ResolveTexture(ITextureSource? source, out Rectangle region, out long key)
     {
-        if (source == null) return _white;
+        if (source == null)
+        {
+            long current = _batchQuads > 0 ? _batchKey : long.MinValue;
+            key = DrawBatches.TextureKey(null, _pages.Count > 0 ? _atlas : null, current);
+            if (key >= 0)
+            {
+                // The white block's middle: filtering never reaches its edge.
+                region = new Rectangle(AtlasLayout.Padding + 1, AtlasLayout.Padding + 1, AtlasLayout.WhiteSize - 2, AtlasLayout.WhiteSize - 2);
+                return _pages[(int)key];
+            }
+            region = new Rectangle(0, 0, 1, 1);
+            return _white;
+        }
         if (source is IRenderTargetTexture { Target: { Released: false } handle }
             && _targets.TryGetValue(handle.Id, out var drawn) && !drawn.Target.IsDisposed)
         {
+            region = new Rectangle(0, 0, drawn.Target.Width, drawn.Target.Height);
+            key = -2 - (long)source.TextureId;
             return drawn.Target;
         }
         int id = source.TextureId;
@@ -455,17 +495,28 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             if (entry.Version == source.Version && entry.Source.TryGetTarget(out var known) && ReferenceEquals(known, source))
             {
                 entry.LastUsed = _frame;
+                region = entry.Region;
+                key = entry.Slot is { } slot ? slot.Page : -2 - (long)id;
                 return entry.Texture;
             }
         }
+        region = default;
+        key = long.MinValue;
         if (_badTextureVersions.TryGetValue(id, out int badVersion) && badVersion == source.Version) return null;
-        return Upload(source, entry);
+        var texture = Upload(source, entry);
+        if (texture == null || !_textures.TryGetValue(id, out entry)) return null;
+        region = entry.Region;
+        key = entry.Slot is { } placed ? placed.Page : -2 - (long)id;
+        return texture;
     }
 
     private Texture2D? Upload(ITextureSource source, TextureEntry? entry)
     {
         int id = source.TextureId, w = source.Width, h = source.Height;
-        var pixels = source.GetPixelsRgba();
+        // Art comes premultiplied from its rasteriser and goes up as it is; anything else is premultiplied here.
+        var premultiplied = source as IPremultipliedPixels;
+        var ready = premultiplied != null ? premultiplied.GetPremultipliedRgba() : default;
+        var pixels = ready.Length > 0 ? ready : source.GetPixelsRgba();
         string? problem = null;
         if (w <= 0 || h <= 0) problem = $"has no pixels ({w}x{h})";
         else if (w > MaxTextureSize || h > MaxTextureSize) problem = $"is {w}x{h}, larger than the {MaxTextureSize} pixels a texture may be";
@@ -479,19 +530,36 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         _badTextureVersions.Remove(id);
 
         if (_upload.Length < pixels.Length) _upload = new byte[pixels.Length];
-        Premultiply(pixels, _upload);
+        if (ready.Length > 0) ready.CopyTo(_upload);
+        else Premultiply(pixels, _upload);
+        premultiplied?.ReleasePremultiplied();
 
         Texture2D texture;
-        if (entry != null && !entry.Texture.IsDisposed && entry.Texture.Width == w && entry.Texture.Height == h)
+        Rectangle region;
+        AtlasSlot? packed = null;
+        if (_atlas.Place(id, w, h, out var slot, out _))
         {
-            texture = entry.Texture;
+            // A texture that was on its own before moves into the atlas.
+            if (entry != null && entry.Slot == null) entry.Texture.Dispose();
+            texture = Page(slot.Page);
+            PutPadded(texture, slot, _upload);
+            region = new Rectangle(slot.X, slot.Y, w, h);
+            packed = slot;
         }
         else
         {
-            entry?.Texture.Dispose();
-            texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+            if (entry != null && entry.Slot == null && !entry.Texture.IsDisposed && entry.Texture.Width == w && entry.Texture.Height == h)
+            {
+                texture = entry.Texture;
+            }
+            else
+            {
+                if (entry != null && entry.Slot == null) entry.Texture.Dispose();
+                texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+            }
+            texture.SetData(_upload, 0, pixels.Length);
+            region = new Rectangle(0, 0, w, h);
         }
-        texture.SetData(_upload, 0, pixels.Length);
         ForgetBoundTexture();
 
         if (entry == null)
@@ -504,9 +572,50 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
             entry.Texture = texture;
             entry.Source.SetTarget(source);
         }
+        entry.Slot = packed;
+        entry.Region = region;
         entry.Version = source.Version;
         entry.LastUsed = _frame;
         return texture;
+    }
+
+    /// <summary>Atlas page n, made (clear, with its white block) on first need.</summary>
+    private Texture2D Page(int n)
+    {
+        while (_pages.Count <= n)
+        {
+            int size = _atlas.PageSize;
+            var page = new Texture2D(_device, size, size, false, SurfaceFormat.Color);
+            var clear = new byte[size * size * 4];
+            int white = AtlasLayout.WhiteSize + 2 * AtlasLayout.Padding;
+            for (int y = 0; y < white; y++)
+                clear.AsSpan(y * size * 4, white * 4).Fill(255);
+            page.SetData(clear);
+            _pages.Add(page);
+        }
+        return _pages[n];
+    }
+
+    /// <summary>Puts premultiplied pixels into their slot with the padding repeating the edge texels.</summary>
+    private void PutPadded(Texture2D page, AtlasSlot slot, byte[] pixels)
+    {
+        const int pad = AtlasLayout.Padding;
+        int w = slot.Width, h = slot.Height, pw = w + 2 * pad, ph = h + 2 * pad;
+        int length = pw * ph * 4;
+        if (_padded.Length < length) _padded = new byte[length];
+        var to = _padded.AsSpan(0, length);
+        for (int y = 0; y < ph; y++)
+        {
+            int sy = Math.Clamp(y - pad, 0, h - 1);
+            var row = to.Slice(y * pw * 4, pw * 4);
+            pixels.AsSpan(sy * w * 4, w * 4).CopyTo(row.Slice(pad * 4));
+            for (int x = 0; x < pad; x++)
+            {
+                row.Slice(pad * 4, 4).CopyTo(row.Slice(x * 4));
+                row.Slice((pad + w - 1) * 4, 4).CopyTo(row.Slice((pad + w + x) * 4));
+            }
+        }
+        page.SetData(0, new Rectangle(slot.X - pad, slot.Y - pad, pw, ph), _padded, 0, length);
     }
 
     private void DropIdleTextures()
@@ -518,7 +627,10 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         }
         foreach (int id in _removals)
         {
-            _textures[id].Texture.Dispose();
+            var entry = _textures[id];
+            // A packed texture gives its slot back; the page stays for the next ones.
+            if (entry.Slot != null) _atlas.Forget(id);
+            else entry.Texture.Dispose();
             _textures.Remove(id);
         }
     }
@@ -659,6 +771,8 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
         public readonly WeakReference<ITextureSource> Source = source;
         public int Version;
         public long LastUsed;
+        public AtlasSlot? Slot;
+        public Rectangle Region;
     }
 
     private sealed record TargetEntry(RenderTarget2D Target, WeakReference<RenderTargetHandle> Handle);

@@ -122,6 +122,8 @@ public class GpuRenderBackendTests : IClassFixture<GpuSession>
         Assert.Equal(1, _s.Numbers["draw calls same texture"]);
         Assert.Equal(3, _s.Numbers["draw calls three runs"]);
         Assert.Equal(1500, _s.Numbers["draw calls alternating blend"]);
+        Assert.Equal(1, _s.Numbers["draw calls packed textures"]);
+        Assert.Equal(0, _s.Numbers["packed pixels off colour"]);
     }
 
     [Fact]

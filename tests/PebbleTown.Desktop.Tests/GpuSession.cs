@@ -285,10 +285,11 @@ internal static class Probes
         s.Pixels["bad textures"] = DrawOne(backend, White,
             Rect(0, 0, full, full, White, truncated), Rect(0, 0, full, full, White, huge), Rect(0, 0, full / 2, full, Red));
 
-        // Batching: 1,500 quads on one texture are one draw call; a texture change starts a new one.
+        // Batching: 1,500 quads on one texture are one draw call; a change to a texture too large
+        // for the atlas starts a new one.
         var many = new RenderTargetHandle(256, 256);
         var sprite = TestTexture.Solid(4, 4, 255, 255, 255, 255);
-        var other = TestTexture.Solid(4, 4, 255, 255, 255, 255);
+        var other = TestTexture.Solid(600, 4, 255, 255, 255, 255);
         var batch = Pass(many, Clear);
         for (int i = 0; i < 1500; i++) batch.Quads.Add(Rect(i % 200, i / 10, 8, 8, White, sprite));
         Draw(backend, many, batch);
@@ -300,6 +301,30 @@ internal static class Probes
         Draw(backend, many, batch);
         s.Numbers["draw calls alternating blend"] = backend.DrawCallsLastFrame;
         many.Release();
+
+        // Small textures share an atlas page: ten of them, and plain quads between, are one draw
+        // call, and no quad shows any of its neighbour's colour however far it is stretched.
+        var strip = new RenderTargetHandle(400, 40);
+        var tiles = Enumerable.Range(0, 10).Select(i => i % 2 == 0 ? TestTexture.Solid(3, 3, 255, 0, 0, 255) : TestTexture.Solid(5, 2, 0, 255, 0, 255)).ToArray();
+        var stripPass = Pass(strip, Clear);
+        for (int i = 0; i < 10; i++)
+        {
+            stripPass.Quads.Add(Rect(i * 40, 0, 40, 40, White, tiles[i]));
+            if (i == 4) stripPass.Quads.Add(Rect(200, 0, 1, 1, new Vector4(0, 0, 1, 1)));
+        }
+        var stripPixels = Draw(backend, strip, stripPass);
+        s.Numbers["draw calls packed textures"] = backend.DrawCallsLastFrame;
+        int bleeding = 0;
+        for (int y = 0; y < 40; y++)
+        for (int x = 0; x < 400; x++)
+        {
+            if (x == 200 && y == 0) continue;
+            int at = (y * 400 + x) * 4;
+            bool red = x / 40 % 2 == 0;
+            if (stripPixels[at + (red ? 1 : 0)] > 0 || stripPixels[at + 2] > 0 || stripPixels[at + (red ? 0 : 1)] < 250) bleeding++;
+        }
+        s.Numbers["packed pixels off colour"] = bleeding;
+        strip.Release();
 
         // Render targets: HiDef sizes, release, reading a released one.
         var big = new RenderTargetHandle(GpuRenderBackend.MaxTextureSize, 8);

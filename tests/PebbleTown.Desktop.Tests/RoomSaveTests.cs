@@ -104,6 +104,42 @@ public class RoomSaveTests
         Assert.True(File.GetLastWriteTimeUtc(saved) >= refusedAt, "the room file is older than the second copy's refusal");
     }
 
+    [Fact]
+    public void ARoomOfTwoHundredSavedToysIsAllBackInPlaceWithinASecond()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        string data = temp.File("data");
+        string script = temp.File("open.txt");
+        string room = Path.Combine(data, "Storage", "premade_rooms", "Sandbox.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(room)!);
+        // Four rows of fifty blocks along the floor band, each a little nearer than the last.
+        var places = Enumerable.Range(0, 200)
+            .Select(i => (X: Math.Round(-9.0 + 18.0 * (i % 50) / 50, 3), Y: Math.Round(-11.2 + 0.45 * (i / 50), 3), Z: Math.Round(-2 - i * 0.03, 3)))
+            .ToList();
+        var items = string.Join(",\n", places.Select(p => FormattableString.Invariant(
+            $$"""{ "name": "Block", "guid": "3da7ebbe2eec43b69e4657b02847e383", "path": "prefabs/block.json", "pos": [{{p.X}}, {{p.Y}}, {{p.Z}}], "rot": [0, 0, 0, 1] }""")));
+        File.WriteAllText(room, $$"""{ "items": [{{items}}], "cameraLocalPos": [0, -5.5, -50] }""");
+
+        // Closing the window saves the room, but only once it has been rebuilt whole.
+        File.WriteAllText(script, "wait 1.0\nquit\n");
+        var run = App.Run("--scene", "Sandbox", "--script", script, "--data", data);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("200 saved objects rebuilt", run.Stdout);
+
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(room));
+        var back = saved.RootElement.GetProperty("items").EnumerateArray()
+            .Where(e => e.GetProperty("guid").GetString() == "3da7ebbe2eec43b69e4657b02847e383")
+            .Select(e => e.GetProperty("pos").EnumerateArray().Select(v => v.GetDouble()).ToArray())
+            .ToList();
+        Assert.True(back.Count == 200, $"{back.Count} blocks in the room written at the close\n{run}");
+        foreach (var p in places)
+        {
+            Assert.True(back.Any(b => Math.Abs(b[0] - p.X) < 1e-3 && Math.Abs(b[1] - p.Y) < 1e-3 && Math.Abs(b[2] - p.Z) < 1e-3),
+                $"no block at ({p.X}, {p.Y}, {p.Z}) after the rebuild");
+        }
+    }
+
     // The summed channel difference of the two pictures' mean colours over a 41 x 41 box around (x, y).
     private static double Difference(Picture a, Picture b, int x, int y)
     {

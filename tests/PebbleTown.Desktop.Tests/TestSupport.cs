@@ -60,6 +60,15 @@ internal static class App
         }
     }
 
+    // Rasterised art of these runs goes to a folder of their own, never the user's cache. It is kept
+    // from run to run (entries are named by content, written atomically), so it never piles up.
+    private static readonly Lazy<string> CacheHome = new(() =>
+    {
+        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pebbletown-test-cache");
+        Directory.CreateDirectory(folder);
+        return folder;
+    });
+
     public static AppRun Run(params string[] args) => Start(args).Wait();
 
     /// <summary>Starts the app without waiting for it; <see cref="Started.Wait"/> collects its run.</summary>
@@ -72,6 +81,7 @@ internal static class App
             UseShellExecute = false,
             WorkingDirectory = System.IO.Path.GetTempPath(),
         };
+        start.Environment["XDG_CACHE_HOME"] = CacheHome.Value;
         start.ArgumentList.Add(AssemblyPath);
         foreach (var a in args) start.ArgumentList.Add(a);
 

@@ -11,14 +11,28 @@ namespace PebbleTown.Platform.Graphics;
 /// Every change bumps <see cref="Version"/> so a backend uploads it again. Not thread-safe: use it
 /// from one thread at a time (the game loop).
 /// </summary>
-public sealed partial class CpuTexture : ITextureSource
+public sealed partial class CpuTexture : ITextureSource, IPremultipliedPixels
 {
     /// <summary>Largest width or height accepted; bigger requests are clamped (and logged).</summary>
     public const int MaxSide = 8192;
 
     private static int _nextId;
-    private byte[] _pixels;
+    private byte[]? _straight;
     private int _version;
+    // Art arrives premultiplied from its rasteriser and is uploaded as it is; the straight pixels are
+    // made from it only when something reads them. Any change drops the premultiplied copy.
+    private byte[]? _premultiplied;
+    private int _premultipliedVersion = -1;
+
+    private byte[] _pixels
+    {
+        get => _straight ??= Unpremultiplied(_premultiplied!, Width, Height);
+        set
+        {
+            _straight = value;
+            _premultiplied = null;
+        }
+    }
 
     /// <summary>A transparent texture. Sizes outside 1..MaxSide are logged and clamped.</summary>
     public CpuTexture(int width, int height, string? name = null)
@@ -389,7 +403,53 @@ public sealed partial class CpuTexture : ITextureSource
         Touch();
     }
 
-    private void Touch() => _version++;
+    private void Touch()
+    {
+        _ = _pixels;
+        _premultiplied = null;
+        _version++;
+    }
+
+    /// <summary>A texture holding premultiplied rows (a rasteriser's output), taken as they are.</summary>
+    internal static CpuTexture FromPremultiplied(int width, int height, byte[] premultiplied, string? name)
+    {
+        var texture = new CpuTexture(width, height, null, name, premultiplied);
+        return texture;
+    }
+
+    private CpuTexture(int width, int height, byte[]? straight, string? name, byte[] premultiplied)
+    {
+        Name = name ?? "";
+        Width = width;
+        Height = height;
+        _straight = straight;
+        _premultiplied = premultiplied;
+        _premultipliedVersion = 0;
+        TextureId = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>Whether the straight pixels have been made yet (art that nothing read has only its premultiplied ones).</summary>
+    internal bool HasStraightPixels => _straight != null;
+
+    public ReadOnlySpan<byte> GetPremultipliedRgba() =>
+        _premultiplied != null && _premultipliedVersion == _version ? _premultiplied : default;
+
+    /// <summary>Drops the premultiplied copy once the GPU has it, unless it is the only copy.</summary>
+    public void ReleasePremultiplied()
+    {
+        if (_straight != null) _premultiplied = null;
+    }
+
+    private static byte[] Unpremultiplied(byte[] premultiplied, int width, int height)
+    {
+        var straight = new byte[width * height * 4];
+        using var from = Pin(premultiplied);
+        using var to = Pin(straight);
+        using var map = new SKPixmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul), from.Address, width * 4);
+        if (!map.ReadPixels(Info(width, height), to.Address, width * 4))
+            Log.Warning($"texture {width}x{height}: its premultiplied pixels could not be read; left transparent");
+        return straight;
+    }
 
     private static (int, int) CheckedSize(int width, int height, string name)
     {

@@ -14,6 +14,11 @@ namespace PebbleTown.Platform.Graphics;
 ///
 /// Scale is for hi-res captures: at scale 2 the texture has twice the pixels and the sprite twice the
 /// pixels per unit, so its size in the world does not change.
+///
+/// SVG art can be rasterised ahead, off the game thread and in parallel (<see cref="Prefetch"/>):
+/// a request for a picture still waiting its turn rasterises it at once on the caller's thread, one
+/// being rasterised is waited for. With a <see cref="RasterCache"/> a picture rasterised once is read
+/// back from disk on the next start.
 /// </summary>
 public sealed class SpriteCache
 {
@@ -25,12 +30,134 @@ public sealed class SpriteCache
     // Resolving a path allocates; a sprite asked for every frame should not.
     private readonly Dictionary<string, string> _keyPaths = new(StringComparer.Ordinal);
 
-    public SpriteCache(string? rootDirectory = null)
+    private readonly Dictionary<(string Path, float Scale), Job> _jobs = new();
+    private long _callerTicks;
+    private int _rasterised;
+    private int _fromDisk;
+
+    public SpriteCache(string? rootDirectory = null, RasterCache? diskCache = null)
     {
         RootDirectory = rootDirectory == null ? null : Path.GetFullPath(rootDirectory);
+        DiskCache = diskCache;
     }
 
     public string? RootDirectory { get; }
+
+    /// <summary>Where rasterised art is kept between runs; null keeps nothing.</summary>
+    public RasterCache? DiskCache { get; }
+
+    /// <summary>Seconds callers (the game thread) spent rasterising, reading the disk cache or waiting for a picture.</summary>
+    public double CallerSeconds => Interlocked.Read(ref _callerTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>SVG files rasterised (anywhere), and pictures read back from the disk cache.</summary>
+    public int Rasterised => Volatile.Read(ref _rasterised);
+    public int FromDisk => Volatile.Read(ref _fromDisk);
+
+    /// <summary>
+    /// Starts rasterising SVG files on worker threads (a few at once), for later requests at this
+    /// scale. Files already cached or asked for are skipped; others than SVG are left to load on demand.
+    /// </summary>
+    public int Prefetch(IEnumerable<string> paths, float scale = 1f)
+    {
+        var started = new List<Job>();
+        lock (_gate)
+        {
+            foreach (var path in paths)
+            {
+                if (!Resolve(path, out var full, out _) || !full.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) continue;
+                var key = (full, scale);
+                if (_entries.ContainsKey(key) || _jobs.ContainsKey(key)) continue;
+                var job = new Job(full, scale, this);
+                _jobs[key] = job;
+                started.Add(job);
+            }
+        }
+        if (started.Count == 0) return 0;
+        // One worker per spare core pulls from the list, so the game keeps a core of its own.
+        int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+        int next = -1;
+        for (int w = 0; w < Math.Min(workers, started.Count); w++)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < started.Count) started[i].TryRun();
+            }, null);
+        }
+        return started.Count;
+    }
+
+    /// <summary>Every SVG file under the content root (by name), ahead of need.</summary>
+    public int PrefetchAll(float scale = 1f)
+    {
+        if (RootDirectory == null || !Directory.Exists(RootDirectory)) return 0;
+        IEnumerable<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(RootDirectory, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"sprites: cannot list {RootDirectory} ahead of need ({e.Message}); pictures load as asked for");
+            return 0;
+        }
+        return Prefetch(files, scale);
+    }
+
+    /// <summary>Waits until every picture asked for ahead has been rasterised (tools and tests).</summary>
+    public void WaitForPrefetch()
+    {
+        List<Job> jobs;
+        lock (_gate) jobs = _jobs.Values.ToList();
+        foreach (var job in jobs) job.Wait();
+    }
+
+    private SvgImage RasterizeSvg(string full, float scale)
+    {
+        if (DiskCache == null)
+        {
+            Interlocked.Increment(ref _rasterised);
+            return SvgRasterizer.RasterizeFile(full, scale);
+        }
+        var image = SvgRasterizer.RasterizeFile(full, scale, DiskCache, out bool fromDisk);
+        Interlocked.Increment(ref fromDisk ? ref _fromDisk : ref _rasterised);
+        return image;
+    }
+
+    /// <summary>One picture to rasterise ahead: run by a worker, or by whoever needs it first.</summary>
+    private sealed class Job(string full, float scale, SpriteCache owner)
+    {
+        private int _state; // 0 waiting, 1 running, 2 done
+        private readonly ManualResetEventSlim _done = new(false);
+        public SvgImage? Result;
+
+        /// <summary>Runs the job unless someone else has started it; true when this call ran it.</summary>
+        public bool TryRun()
+        {
+            if (Interlocked.CompareExchange(ref _state, 1, 0) != 0) return false;
+            try
+            {
+                Result = owner.RasterizeSvg(full, scale);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"sprite '{full}': rasterising ahead failed; showing a placeholder", e);
+                Result = SvgRasterizer.PlaceholderImage(full, scale);
+            }
+            finally
+            {
+                Volatile.Write(ref _state, 2);
+                _done.Set();
+            }
+            return true;
+        }
+
+        public SvgImage Wait()
+        {
+            if (!TryRun()) _done.Wait();
+            return Result!;
+        }
+    }
 
     /// <summary>Number of cached textures.</summary>
     public int Count
@@ -85,6 +212,7 @@ public sealed class SpriteCache
             var keyPath = KeyPath(path);
             var keys = _entries.Keys.Where(k => k.Path == keyPath).ToList();
             foreach (var key in keys) Drop(key);
+            foreach (var key in _jobs.Keys.Where(k => k.Path == keyPath).ToList()) _jobs.Remove(key);
             return keys.Count;
         }
     }
@@ -94,6 +222,7 @@ public sealed class SpriteCache
         lock (_gate)
         {
             var key = (KeyPath(path), scale);
+            _jobs.Remove(key);
             if (!_entries.ContainsKey(key)) return false;
             Drop(key);
             return true;
@@ -105,6 +234,7 @@ public sealed class SpriteCache
         lock (_gate)
         {
             foreach (var key in _entries.Keys.ToList()) Drop(key);
+            _jobs.Clear();
             _keyPaths.Clear();
         }
     }
@@ -125,8 +255,11 @@ public sealed class SpriteCache
         var key = (KeyPath(path), scale);
         if (!_entries.TryGetValue(key, out var entry))
         {
-            entry = LoadEntry(path, scale);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_jobs.Remove(key, out var job)) entry = FromImage(job.Wait());
+            else entry = LoadEntry(path, scale);
             _entries[key] = entry;
+            Interlocked.Add(ref _callerTicks, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
         return entry;
     }
@@ -186,7 +319,7 @@ public sealed class SpriteCache
         }
         var extension = Path.GetExtension(full).ToLowerInvariant();
         if (extension == ".svg")
-            return FromImage(SvgRasterizer.RasterizeFile(full, scale));
+            return FromImage(RasterizeSvg(full, scale));
         if (extension is ".png" or ".jpg" or ".jpeg" or ".webp")
             return FromPicture(full, scale);
         Log.Error($"sprite '{path}': unknown image type '{extension}'; showing a placeholder");

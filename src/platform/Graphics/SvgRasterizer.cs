@@ -111,7 +111,8 @@ public static class SvgRasterizer
                 canvas.DrawPicture(picture);
                 canvas.Flush();
             }
-            var texture = CpuTexture.FromSKBitmap(bitmap, name);
+            // Skia draws premultiplied: those pixels go to the GPU as they are.
+            var texture = CpuTexture.FromPremultiplied(width, height, PremultipliedBytes(bitmap, width, height), name);
             return new SvgImage(texture, ReadPivot(svg, name), authored, scale, IsPlaceholder: false);
         }
         catch (Exception e)
@@ -120,6 +121,73 @@ public static class SvgRasterizer
             return Placeholder(name, scale, e.GetType().Name + ": " + e.Message);
         }
     }
+
+    private static byte[] PremultipliedBytes(SKBitmap bitmap, int width, int height)
+    {
+        var bytes = new byte[width * height * 4];
+        var span = bitmap.GetPixelSpan();
+        int rowBytes = bitmap.RowBytes;
+        for (int y = 0; y < height; y++) span.Slice(y * rowBytes, width * 4).CopyTo(bytes.AsSpan(y * width * 4));
+        return bytes;
+    }
+
+    /// <summary>
+    /// An SVG file's bytes rasterised, through the disk cache when one is given: a good entry is used
+    /// as it is (no parsing); otherwise the picture is rasterised and the entry written.
+    /// </summary>
+    public static SvgImage RasterizeBytes(byte[] svg, float scale, string name, RasterCache? cache) => RasterizeBytes(svg, scale, name, cache, out _);
+
+    public static SvgImage RasterizeBytes(byte[] svg, float scale, string name, RasterCache? cache, out bool fromCache)
+    {
+        fromCache = false;
+        scale = CheckedScale(scale, name);
+        string? key = null;
+        if (cache != null)
+        {
+            key = RasterCache.KeyOf(svg, scale);
+            var hit = cache.TryRead(key);
+            if (hit != null)
+            {
+                fromCache = true;
+                return FromRaster(hit, name);
+            }
+        }
+        string text;
+        using (var reader = new StreamReader(new MemoryStream(svg), detectEncodingFromByteOrderMarks: true)) text = reader.ReadToEnd();
+        var image = Rasterize(text, scale, name);
+        if (cache != null && key != null && !image.IsPlaceholder && image.Texture.GetPremultipliedRgba().Length > 0)
+        {
+            cache.Write(key, new RasterCache.Raster(image.Texture.Width, image.Texture.Height, image.Scale, image.AuthoredSize, image.Pivot,
+                image.Texture.GetPremultipliedRgba().ToArray()));
+        }
+        return image;
+    }
+
+    /// <summary>Reads an SVG file and rasterises it (see <see cref="RasterizeBytes"/>); a missing or oversized file gives the placeholder.</summary>
+    public static SvgImage RasterizeFile(string path, float scale, RasterCache? cache, out bool fromCache)
+    {
+        fromCache = false;
+        if (cache == null) return RasterizeFile(path, scale);
+        scale = CheckedScale(scale, path);
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+                return Placeholder(path, scale, "file not found");
+            if (info.Length > MaxFileBytes)
+                return Placeholder(path, scale, $"file is {info.Length} bytes, more than {MaxFileBytes}");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Placeholder(path, scale, e.Message);
+        }
+        return RasterizeBytes(bytes, scale, path, cache, out fromCache);
+    }
+
+    private static SvgImage FromRaster(RasterCache.Raster raster, string name) =>
+        new(CpuTexture.FromPremultiplied(raster.Width, raster.Height, raster.Premultiplied, name), raster.Pivot, raster.AuthoredSize, raster.Scale, IsPlaceholder: false);
 
     private static Vector2? ReadPivot(SKSvg svg, string name)
     {

@@ -17,6 +17,8 @@ namespace PebbleTown.Platform.Hosting;
 /// <item>end-of-frame routines, destroys, completion of scene operations;</item>
 /// <item>Render systems (which fill <see cref="Frame"/>).</item>
 /// </list>
+/// <see cref="StepWithoutDrawing"/> runs the same frame in no time and without the drawing systems:
+/// the window runs such frames back to back while the game asks for them (<see cref="RequestFrameAtOnce"/>).
 /// Within a phase components run in ascending instance id. The host is the ambient one of its thread
 /// (<see cref="Current"/>) from its construction and again at every Step, Pause and Quit.
 /// </summary>
@@ -28,6 +30,7 @@ public sealed class GameHost : IFrameDriver
     private long _systemsAdded;
     private readonly Dictionary<IHostSystem, long> _systemOrder = new(ReferenceEqualityComparer.Instance);
     private bool _stepping;
+    private bool _atOnceAsked;
 
     public GameHost() : this(new GameHostOptions())
     {
@@ -76,6 +79,16 @@ public sealed class GameHost : IFrameDriver
     internal RoutineRunner Routines { get; }
 
     public void MakeCurrent() => _current = this;
+
+    /// <summary>
+    /// Asks for the next frame at once: the window then runs frames back to back, undrawn, within a
+    /// part of the display's frame (a room rebuilding behind the loading cover asks this every frame).
+    /// Holds for the frame being stepped only.
+    /// </summary>
+    public void RequestFrameAtOnce() => _atOnceAsked = true;
+
+    /// <summary>Whether the last Step asked for the next frame at once.</summary>
+    public bool WantsFrameAtOnce { get; private set; }
 
     public void RequestQuit() => QuitRequested = true;
 
@@ -126,13 +139,13 @@ public sealed class GameHost : IFrameDriver
         return null;
     }
 
-    private void RunSystems(HostPhase phase)
+    private void RunSystems(HostPhase phase, bool draw = true)
     {
         var systems = _systems;
         for (int i = 0; i < systems.Length; i++)
         {
             var s = systems[i];
-            if (s.Phase != phase) continue;
+            if (s.Phase != phase || (!draw && s.OnlyDraws)) continue;
             try
             {
                 s.Run(this);
@@ -147,7 +160,16 @@ public sealed class GameHost : IFrameDriver
     // ---- the frame ----
 
     /// <summary>Runs one frame of dt seconds (1/60 in the game).</summary>
-    public void Step(double dt)
+    public void Step(double dt) => Step(dt, draw: true);
+
+    /// <summary>
+    /// Runs one frame that takes no time and builds no picture: everything else of a frame happens
+    /// (routines, Update, destroys), so the game still sees a frame; its clock, and with it every
+    /// animation and tween, stays with the displayed frames.
+    /// </summary>
+    public void StepWithoutDrawing() => Step(0, draw: false);
+
+    private void Step(double dt, bool draw)
     {
         _current = this;
         if (_stepping)
@@ -157,6 +179,7 @@ public sealed class GameHost : IFrameDriver
         }
         if (IsQuitting) return;
         _stepping = true;
+        _atOnceAsked = false;
         try
         {
             Time.BeginFrame(dt);
@@ -189,12 +212,14 @@ public sealed class GameHost : IFrameDriver
             LifeCycle.RunDestroys();
             Scenes.CompleteFinished();
 
-            Frame.Reset();
-            RunSystems(HostPhase.Render);
+            // An undrawn frame keeps the last built picture for the window.
+            if (draw) Frame.Reset();
+            RunSystems(HostPhase.Render, draw);
         }
         finally
         {
             _stepping = false;
+            WantsFrameAtOnce = _atOnceAsked;
         }
     }
 
@@ -223,6 +248,7 @@ public sealed class GameHost : IFrameDriver
         _current = this;
         if (IsQuitting) return;
         IsQuitting = true;
+        WantsFrameAtOnce = false;
         LifeCycle.Broadcast(quit: true, false);
         Scenes.UnloadEverything();
     }

@@ -12,4 +12,10 @@ public interface IFrameDriver
     void Quit();
     /// <summary>True when the game asked to end (for example after a script's last line).</summary>
     bool QuitRequested { get; }
+
+    /// <summary>The last frame asked for the next one at once, without waiting for the display.</summary>
+    bool WantsFrameAtOnce => false;
+
+    /// <summary>Runs one frame that is not drawn (see <see cref="GameHost.StepWithoutDrawing"/>).</summary>
+    void StepWithoutDrawing() => Step(0);
 }

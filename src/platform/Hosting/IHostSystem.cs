@@ -22,4 +22,7 @@ public interface IHostSystem
     HostPhase Phase { get; }
     int Order { get; }
     void Run(GameHost host);
+
+    /// <summary>Builds the picture only: left out of frames that are not drawn (<see cref="GameHost.StepWithoutDrawing"/>).</summary>
+    bool OnlyDraws => false;
 }

@@ -15,6 +15,19 @@ public interface ITextureSource
     ReadOnlySpan<byte> GetPixelsRgba();
 }
 
+/// <summary>
+/// A texture that can also hand out its pixels with colour already multiplied by alpha, made where
+/// the pixels were made (off the game thread), so an upload need not do it. Empty when it has none
+/// for the current version.
+/// </summary>
+public interface IPremultipliedPixels
+{
+    ReadOnlySpan<byte> GetPremultipliedRgba();
+
+    /// <summary>The copy is no longer needed (it has been uploaded).</summary>
+    void ReleasePremultiplied();
+}
+
 public enum BlendMode { Alpha, Additive, Multiply }
 
 /// <summary>How a quad takes part in stencil masking.</summary>

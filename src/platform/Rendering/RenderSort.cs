@@ -4,7 +4,9 @@ namespace PebbleTown.Platform.Rendering;
 /// The one draw order of the game: sorting layer, then order in layer, then depth (larger z first:
 /// smaller is nearer), then creation (instance id). A sorting group takes part as one entry with
 /// its own layer, order and depth, and its members are ordered the same way inside it.
-/// Rebuilt every frame without allocating once the lists have grown.
+/// The keys are read every frame, but the order is sorted again only when one of them (a layer, an
+/// order, a depth, a group) or the set of renderers has changed since the last build; it allocates
+/// nothing once the lists have grown.
 /// </summary>
 internal sealed class RenderSort
 {
@@ -50,38 +52,105 @@ internal sealed class RenderSort
     private static int _lastStamp;
     private int _stamp;
 
+    // What the last sort was made from: each renderer's keys by registry index, and each group's.
+    private Entry[] _keys = Array.Empty<Entry>();
+    private SortingGroup?[] _groups = Array.Empty<SortingGroup?>();
+    private readonly List<(SortingGroup Group, Entry Key, SortingGroup? Parent)> _groupKeys = new();
+    private int _sortedVersion = -1;
+    private int _sortedCount = -1;
+
     /// <summary>The renderers of the last <see cref="Build"/> in draw order.</summary>
     public readonly List<Item> Ordered = new();
+
+    /// <summary>How many builds sorted (the rest found nothing changed).</summary>
+    public int Sorts { get; private set; }
 
     /// <param name="resetVisibility">Clear every renderer's visible flag first (the frame build does; immediate draws do not).</param>
     public void Build(RenderRegistry registry, bool resetVisibility)
     {
-        _stamp = Interlocked.Increment(ref _lastStamp);
-        _root.Clear();
-        _touched.Clear();
-        Ordered.Clear();
         bool groups = registry.ActiveSortingGroups > 0;
         var layers = SortingLayers.CurrentValues;
         var renderers = registry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        int count = renderers.Count;
+        bool changed = registry.Version != _sortedVersion || count != _sortedCount;
+        if (_keys.Length < count)
+        {
+            Array.Resize(ref _keys, Math.Max(count, _keys.Length * 2));
+            Array.Resize(ref _groups, _keys.Length);
+            changed = true;
+        }
+        for (int i = 0; i < count; i++)
         {
             var r = renderers[i];
             if (resetVisibility) r._visible = false;
-            if (!r.HasContent) continue;
-            var entry = new Entry
+            var key = r.HasContent ? KeyOf(r, layers) : default;
+            var group = key.Renderer != null && groups ? SortingGroup.Nearest(r.Transform) : null;
+            ref var last = ref _keys[i];
+            if (!changed && (!SameKey(last, key) || !ReferenceEquals(_groups[i], group))) changed = true;
+            last = key;
+            _groups[i] = group;
+        }
+        if (!changed)
+        {
+            for (int i = 0; i < _groupKeys.Count; i++)
             {
-                Renderer = r,
-                LayerValue = layers.Value(r.SortingLayerID),
-                Order = r.SortingOrder,
-                Z = r.Transform.Position.Z,
-                Id = r.InstanceId,
-            };
-            Place(entry, groups ? SortingGroup.Nearest(r.Transform) : null, layers);
+                var (g, key, parent) = _groupKeys[i];
+                if (!g.IsActiveAndEnabled || !SameKey(key, GroupKeyOf(g, layers)) || !ReferenceEquals(parent, SortingGroup.Nearest(g.Transform.Parent)))
+                {
+                    changed = true;
+                    break;
+                }
+            }
+        }
+        if (!changed) return;
+
+        Sorts++;
+        _sortedVersion = registry.Version;
+        _sortedCount = count;
+        _stamp = Interlocked.Increment(ref _lastStamp);
+        _root.Clear();
+        _touched.Clear();
+        _groupKeys.Clear();
+        Ordered.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            if (_keys[i].Renderer == null) continue;
+            Place(_keys[i], _groups[i], layers);
         }
         _root.Sort(Comparer);
         for (int i = 0; i < _touched.Count; i++) _touched[i]._members.Sort(Comparer);
         Flatten(_root, false);
     }
+
+    private static Entry KeyOf(Renderer r, SortingLayers.ValueTable layers)
+    {
+        float z = r.Transform.Position.Z;
+        return new Entry
+        {
+            Renderer = r,
+            LayerValue = layers.Value(r.SortingLayerID),
+            Order = r.SortingOrder,
+            Z = float.IsNaN(z) ? 0 : z,
+            Id = r.InstanceId,
+        };
+    }
+
+    private static Entry GroupKeyOf(SortingGroup group, SortingLayers.ValueTable layers)
+    {
+        float z = group.Transform.Position.Z;
+        return new Entry
+        {
+            Group = group,
+            LayerValue = layers.Value(group.SortingLayerID),
+            Order = group.SortingOrder,
+            Z = float.IsNaN(z) ? 0 : z,
+            Id = group.InstanceId,
+        };
+    }
+
+    private static bool SameKey(in Entry a, in Entry b) =>
+        ReferenceEquals(a.Renderer, b.Renderer) && ReferenceEquals(a.Group, b.Group)
+        && a.LayerValue == b.LayerValue && a.Order == b.Order && a.Z == b.Z && a.Id == b.Id;
 
     private void Place(Entry entry, SortingGroup? group, SortingLayers.ValueTable layers)
     {
@@ -102,15 +171,10 @@ internal sealed class RenderSort
             group._members.Add(entry);
             if (!fresh) return;
             // First member this frame: the group itself joins whatever holds it.
-            entry = new Entry
-            {
-                Group = group,
-                LayerValue = layers.Value(group.SortingLayerID),
-                Order = group.SortingOrder,
-                Z = group.Transform.Position.Z,
-                Id = group.InstanceId,
-            };
-            group = SortingGroup.Nearest(group.Transform.Parent);
+            entry = GroupKeyOf(group, layers);
+            var parent = SortingGroup.Nearest(group.Transform.Parent);
+            _groupKeys.Add((group, entry, parent));
+            group = parent;
         }
     }
 

@@ -78,6 +78,7 @@ public sealed class RenderSystem : IHostSystem
 
     public HostPhase Phase => HostPhase.Render;
     public int Order => 0;
+    public bool OnlyDraws => true;
 
     /// <summary>Executes frames and reads pixels back; null until the window (or a test) sets one.</summary>
     public IRenderBackend? Backend { get; set; }
@@ -87,6 +88,9 @@ public sealed class RenderSystem : IHostSystem
 
     /// <summary>Quads in the last built frame (all passes).</summary>
     public int LastQuadCount { get; private set; }
+
+    /// <summary>Frame builds that had to sort the renderers again (the others found no key changed).</summary>
+    public int Sorts => _sort.Sorts;
 
     /// <summary>Renderers that drew in the last built frame (a renderer seen by two cameras counts twice).</summary>
     public int LastDrawnRenderers { get; private set; }

@@ -222,6 +222,9 @@ internal sealed class RenderRegistry
     /// <summary>Enabled sorting groups on active objects; none lets the draw skip the parent walk.</summary>
     public int ActiveSortingGroups;
 
+    /// <summary>Changes whenever a renderer joins or leaves (the sort starts again then).</summary>
+    public int Version;
+
     public void Add(Renderer r)
     {
         if (r is SpriteMask mask)
@@ -230,6 +233,7 @@ internal sealed class RenderRegistry
             return;
         }
         if (r._registryIndex >= 0) return;
+        Version++;
         r._registryIndex = Renderers.Count;
         Renderers.Add(r);
     }
@@ -243,6 +247,7 @@ internal sealed class RenderRegistry
         }
         int i = r._registryIndex;
         if (i < 0 || i >= Renderers.Count || !ReferenceEquals(Renderers[i], r)) return;
+        Version++;
         int last = Renderers.Count - 1;
         if (i != last)
         {

@@ -236,32 +236,43 @@ public partial class InteractiveSystem
         Guard("placing the camera", () => ScrollingListner?.InitializeCameraPosition(loaded));
 
         var items = data["items"];
-        for (int i = 0; i < items.Count; i++)
+        _rebuilding = true;
+        try
         {
-            var item = items[i];
-            IObject? obj = null;
-            _templateUnknown = false;
-            try
+            for (int i = 0; i < items.Count; i++)
             {
-                obj = GenerateIObject(item);
-                obj?.FromJSON(item);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"InteractiveSystem: rebuilding item {i} of {file} failed", e);
-            }
-            if (obj != null)
-            {
-                rebuiltObjects++;
-                Guard("keeping a restored object inside the room", () => PutBackInside(obj));
-                yield return null;
-            }
-            else
-            {
-                Log.Info(item["guid"].Value + " not found");
-                if (_templateUnknown) CarryForward(item);
+                var item = items[i];
+                IObject? obj = null;
+                _templateUnknown = false;
+                try
+                {
+                    obj = GenerateIObject(item);
+                    obj?.FromJSON(item);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"InteractiveSystem: rebuilding item {i} of {file} failed", e);
+                }
+                if (obj != null)
+                {
+                    rebuiltObjects++;
+                    Guard("keeping a restored object inside the room", () => PutBackInside(obj));
+                    // One object a frame as the game sees it, but the window need not wait for the display.
+                    Host.RequestFrameAtOnce();
+                    yield return null;
+                }
+                else
+                {
+                    Log.Info(item["guid"].Value + " not found");
+                    if (_templateUnknown) CarryForward(item);
+                }
             }
         }
+        finally
+        {
+            _rebuilding = false;
+        }
+        Log.Info($"InteractiveSystem '{Name}': {rebuiltObjects} saved objects rebuilt");
 
         Guard("restoring day and night", () =>
         {

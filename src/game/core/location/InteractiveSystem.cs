@@ -187,6 +187,7 @@ public partial class InteractiveSystem : Behaviour
 
         initializedEntities = new SortedList<int, IEntity>();
         iObjects = new SortedList<int, IObject>();
+        _ownStepObjects.Clear();
         iEntities = new SortedList<int, IEntity>();
         touchColliders = new SortedList<int, IObject>();
 
@@ -398,10 +399,17 @@ public partial class InteractiveSystem : Behaviour
     public void RegisterIObject(IObject iObject)
     {
         int key = iObject.GetTouchableInstanceID();
-        if (!iObjects.ContainsKey(key)) iObjects.Add(key, iObject);
+        if (iObjects.ContainsKey(key)) return;
+        iObjects.Add(key, iObject);
+        if (HasOwnFrameStep(iObject)) _ownStepObjects[key] = iObject;
     }
 
-    public void UnRegisterIObject(IObject iObject) => iObjects.Remove(iObject.GetTouchableInstanceID());
+    public void UnRegisterIObject(IObject iObject)
+    {
+        int key = iObject.GetTouchableInstanceID();
+        iObjects.Remove(key);
+        _ownStepObjects.Remove(key);
+    }
 
     public virtual void RegisterTouchCollider(Collider2D touchCollider, IObject iObject)
     {
@@ -463,13 +471,26 @@ public partial class InteractiveSystem : Behaviour
 
     /// <summary>
     /// Every registered object's IUpdate in ascending key order (from a copy: objects added meanwhile
-    /// start next frame), the autosave, the drone's joystick, then the scroller and the camera.
+    /// start next frame), the autosave, the drone's joystick, then the scroller and the camera. Objects
+    /// whose step is the plain one and that nobody holds are left out: that step does nothing for them.
     /// </summary>
     protected override void Update()
     {
         _frameObjects.Clear();
-        var values = iObjects.Values;
-        for (int i = 0; i < values.Count; i++) _frameObjects.Add(values[i]);
+        // The plain step does nothing for an object nobody holds. While the room rebuilds with no
+        // finger down and nothing held, only objects with a step of their own need a look, so a
+        // rebuild frame does not cost more as the room fills.
+        bool quiet = _rebuilding && !_heldAtLastLook && (iInputSystem == null || iInputSystem.noOFTouches == 0);
+        var values = quiet ? _ownStepObjects.Values : iObjects.Values;
+        bool held = false;
+        for (int i = 0; i < values.Count; i++)
+        {
+            var o = values[i];
+            if (o.IsSelected) held = true;
+            else if (!HasOwnFrameStep(o)) continue;
+            _frameObjects.Add(o);
+        }
+        if (!quiet) _heldAtLastLook = held;
         for (int i = 0; i < _frameObjects.Count; i++)
         {
             var obj = _frameObjects[i];
@@ -496,6 +517,15 @@ public partial class InteractiveSystem : Behaviour
         if (isCrossScrolling) CheckForCrossScrolling();
         if (Vector3.DistanceSquared(current, cameraPosition) >= 1e-10f) Camera.Transform.LocalPosition = cameraPosition;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnFrameStep = new();
+    [NonSerialized] private bool _heldAtLastLook;
+    [NonSerialized] private bool _rebuilding;
+    // The registered objects whose type has a frame step of its own (scrollers), by the same keys.
+    [NonSerialized] private readonly SortedList<int, IObject> _ownStepObjects = new();
+
+    private static bool HasOwnFrameStep(IObject obj) =>
+        OwnFrameStep.GetOrAdd(obj.GetType(), static type => type.GetMethod(nameof(IObject.IUpdate), Type.EmptyTypes)?.DeclaringType != typeof(IObject));
 
     /// <summary>Tells a cross-scrolling scroller which stretch of the chain the camera is on.</summary>
     public void CheckForCrossScrolling()

@@ -14,6 +14,8 @@ public sealed record AppOptions
     public string? Language { get; init; }
     /// <summary>Where photos the child takes are written; null means the user's pictures folder.</summary>
     public string? PicturesDirectory { get; init; }
+    /// <summary>Where rasterised art is kept between runs; null means "$XDG_CACHE_HOME/PebbleTown" (~/.cache/PebbleTown).</summary>
+    public string? CacheDirectory { get; init; }
     /// <summary>Run this many frames, then end.</summary>
     public int? Frames { get; init; }
     /// <summary>With Frames: the last frame's virtual screen is saved here as PNG.</summary>

@@ -16,6 +16,7 @@ public static class CommandLine
         "  --seed N            seed for the shared random generator\n" +
         "  --lang NAME         language to use instead of the system's\n" +
         "  --pictures DIR      folder that receives saved photos\n" +
+        "  --cache DIR         folder for rasterised art (default $XDG_CACHE_HOME/PebbleTown)\n" +
         "  --frames N          run N frames, then exit\n" +
         "  --screenshot FILE   with --frames: save the last frame as PNG\n" +
         "  --script FILE       play a script of pointer events, waits and screenshots\n" +
@@ -31,6 +32,7 @@ public static class CommandLine
         ["--seed"] = Kind.Integer,
         ["--lang"] = Kind.Text,
         ["--pictures"] = Kind.Path,
+        ["--cache"] = Kind.Path,
         ["--frames"] = Kind.PositiveInteger,
         ["--screenshot"] = Kind.Path,
         ["--script"] = Kind.Path,
@@ -125,6 +127,7 @@ public static class CommandLine
                         "--data" => result with { DataDirectory = value },
                         "--lang" => result with { Language = value },
                         "--pictures" => result with { PicturesDirectory = value },
+                        "--cache" => result with { CacheDirectory = value },
                         "--screenshot" => result with { ScreenshotPath = value },
                         "--script" => result with { ScriptPath = value },
                         "--scene" => result with { Scene = value },

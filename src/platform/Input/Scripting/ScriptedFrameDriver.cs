@@ -26,6 +26,10 @@ public sealed class ScriptedFrameDriver : IFrameDriver
         _game.Step(dt);
     }
 
+    // Undrawn frames take no time: the script keeps to the displayed ones.
+    public bool WantsFrameAtOnce => _game.WantsFrameAtOnce;
+    public void StepWithoutDrawing() => _game.StepWithoutDrawing();
+
     public RenderFrame BuildFrame() => _game.BuildFrame();
     public void Pause(bool paused) => _game.Pause(paused);
     public void Quit() => _game.Quit();

@@ -407,6 +407,66 @@ public class LocationFileTests
         Assert.Contains(log.Entries, e => e.Message == "ffffffffffffffffffffffffffffffff not found");
     }
 
+    /// <summary>A room file of toys in a row along the floor band, with the places written.</summary>
+    private static List<Vector3> WriteRow(RoomFolders folders, int count)
+    {
+        var file = Path.Combine(folders.Data.Path, "Storage", RoomVisit.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var places = Enumerable.Range(0, count).Select(i => new Vector3(-8 + 16f * i / count, -3.5f, -1 - i * 0.01f)).ToList();
+        var items = string.Join(",", places.Select(p => $$"""{"guid":"{{RoomVisit.ToyGuid}}","pos":{{JSON.ToJSON(p)}}}"""));
+        File.WriteAllText(file, $$"""{"items":[{{items}}]}""");
+        return places;
+    }
+
+    [Fact]
+    public void PacedLikeTheWindowARoomRebuildsManyObjectsPerDisplayedFrameStillOneObjectPerFrame()
+    {
+        using var folders = new RoomFolders();
+        var places = WriteRow(folders, 120);
+        using var visit = folders.Visit();
+        var pacing = new FramePacing(visit.Host, TimeSpan.FromSeconds(5));
+        int displayed = 0, frames = 0;
+        while (!visit.Root.locationReady && displayed < 200)
+        {
+            frames += pacing.PresentedFrame(1 / 60.0).Steps;
+            displayed++;
+        }
+        Assert.True(visit.Root.locationReady);
+        Assert.Equal(120, visit.Root.rebuiltObjects);
+        Assert.True(frames >= 120, $"120 objects rebuilt in {frames} frames");
+        Assert.True(displayed <= 5, $"the rebuild took {displayed} displayed frames");
+        Assert.Equal(places.OrderBy(p => p.X), visit.Live<SavedToy>().Select(t => t.Transform.Position).OrderBy(p => p.X));
+    }
+
+    [Fact]
+    public void AToyPickedUpWhileTheRoomIsStillRebuildingFollowsTheFinger()
+    {
+        using var folders = new RoomFolders();
+        WriteRow(folders, 12);
+        using var visit = folders.Visit();
+        visit.Step(3);
+        Assert.False(visit.Root.locationReady);
+        var toy = visit.Live<SavedToy>()[0];
+        var cam = visit.Root.Camera!;
+        var data = new PebbleTown.Platform.Events.PointerEventData(PebbleTown.Platform.Events.EventSystem.For(visit.Host), 0);
+        Vector2 Screen(Vector3 world)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+        var start = toy.Transform.Position;
+        data.Position = Screen(start + new Vector3(0, 0.1f, 0));
+        data.IsPressed = true;
+        visit.Root.OnPointerDown(data);
+        visit.Step();
+        Assert.True(toy.IsSelected);
+        data.Position = Screen(start + new Vector3(3, 2.1f, 0));
+        visit.Root.OnDrag(data);
+        visit.Step(5);
+        Assert.False(visit.Root.locationReady);
+        Assert.True(toy.Transform.Position.X > start.X + 1, $"the held toy stayed at {toy.Transform.Position} while the finger moved 3 to the right");
+    }
+
     [Theory]
     [InlineData(new[] { 0f, 10f }, 5f, 0f)]
     [InlineData(new[] { 0f, 10f }, 7f, 10f)]

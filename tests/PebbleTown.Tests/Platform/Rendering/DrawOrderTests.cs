@@ -102,6 +102,45 @@ public class DrawOrderTests : RenderTest
         Assert.Equal("B A", DrawnOrder());
     }
 
+    [Theory]
+    [InlineData("order", "B A C")]
+    [InlineData("layer", "B C A")]
+    [InlineData("depth", "C A B")]
+    [InlineData("group order", "A B C")]
+    [InlineData("group depth", "A B C")]
+    [InlineData("group off", "A B C")]
+    [InlineData("sprite gone", "B C")]
+    [InlineData("renderer off", "A C")]
+    [InlineData("new renderer", "D A B C")]
+    [InlineData("regrouped", "B A C")]
+    public void TheOrderIsSortedAgainOnlyWhenAKeyOrTheSetChanges(string change, string expected)
+    {
+        Build("A Default 1 0; G1 Default 2 0; B@G1 Default 0 0; C Default 3 0; G2 Default 0 0");
+        Assert.Equal("A B C", DrawnOrder());
+        int sorts = Drawing.Sorts;
+        Step(3);
+        Assert.Equal("A B C", DrawnOrder());
+        Assert.Equal(sorts, Drawing.Sorts);
+
+        SpriteRenderer R(string name) => GameObject.Find(name)!.GetComponent<SpriteRenderer>()!;
+        SortingGroup G(string name) => GameObject.Find(name)!.GetComponent<SortingGroup>()!;
+        switch (change)
+        {
+            case "order": R("A").SortingOrder = 2; R("B").SortingOrder = -1; G("G1").SortingOrder = 0; break;
+            case "layer": R("A").SortingLayerName = Front; break;
+            case "depth": R("C").SortingOrder = 1; R("C").Transform.Position = new Vector3(0, 0, 5); break;
+            case "group order": G("G1").SortingOrder = 1; break;
+            case "group depth": G("G1").SortingOrder = 1; G("G1").Transform.Position = new Vector3(0, 0, -1); break;
+            case "group off": G("G1").Enabled = false; R("B").SortingOrder = 2; break;
+            case "sprite gone": R("A").Sprite = null; break;
+            case "renderer off": R("B").Enabled = false; break;
+            case "new renderer": Build("D Default -1 0"); break;
+            case "regrouped": R("B").Transform.SetParent(GameObject.Find("G2")!.Transform, false); break;
+        }
+        Assert.Equal(expected, DrawnOrder());
+        Assert.Equal(sorts + 1, Drawing.Sorts);
+    }
+
     [Fact]
     public void AnUnknownSortingLayerIsLoggedOnceAndDrawsOnDefault()
     {

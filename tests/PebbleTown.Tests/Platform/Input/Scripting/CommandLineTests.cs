@@ -23,7 +23,7 @@ public class CommandLineTests
     public void EveryOptionLandsInItsField()
     {
         var o = ParseOk("--data", "/tmp/d", "--window", "1600x900", "--seed", "-42", "--lang", "French",
-            "--pictures", "/tmp/p", "--frames", "30", "--screenshot", "out.png", "--script", "s.txt", "--scene", "Home");
+            "--pictures", "/tmp/p", "--frames", "30", "--screenshot", "out.png", "--script", "s.txt", "--scene", "Home", "--cache", "/tmp/c");
         Assert.Equal("/tmp/d", o.DataDirectory);
         Assert.Equal((1600, 900), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(-42, o.Seed);
@@ -33,6 +33,7 @@ public class CommandLineTests
         Assert.Equal("out.png", o.ScreenshotPath);
         Assert.Equal("s.txt", o.ScriptPath);
         Assert.Equal("Home", o.Scene);
+        Assert.Equal("/tmp/c", o.CacheDirectory);
         Assert.False(o.ShowHelp);
     }
 
