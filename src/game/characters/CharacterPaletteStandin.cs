@@ -8,28 +8,6 @@ using PebbleTown.Platform.Json;
 
 namespace PebbleTown.Characters;
 
-/// <summary>
-/// A figure that comes out of the character palette, until the characters land: play mode keeps the
-/// placed ones, saves them when the location unloads, the trash can hands adults and babies back, and
-/// portals carry them between rooms.
-/// </summary>
-public class PaletteObject : IObject
-{
-    /// <summary>Adult (500) or baby (504) and so on; set on the template.</summary>
-    public int characterKind = ID.CHARACTER;
-
-    public bool inPalette;
-
-    public override void Init()
-    {
-        base.Init();
-        id = characterKind;
-    }
-
-    /// <summary>The figure's place in a scene: its world position.</summary>
-    public virtual JSONObject GetSceneStateData(ISystemTab tab) => new() { ["pos"] = JSON.ToJSON(Transform.Position) };
-}
-
 /// <summary>The component of the base mannequin template, which play mode loads and only holds.</summary>
 public class Mannequin : Behaviour
 {
@@ -48,6 +26,30 @@ public class CharacterDatabase
     }
 
     public static string Key(PaletteObject figure) => string.IsNullOrEmpty(figure.PreferredGuid) ? figure.Name : figure.PreferredGuid;
+
+    /// <summary>
+    /// A new figure made from the template the GUID names, its looks from the last state saved under
+    /// that GUID, switched off and without a parent; nothing (logged) when the GUID loads nothing.
+    /// </summary>
+    public virtual T? GetCharacterByGuid<T>(string guid) where T : PaletteObject
+    {
+        var template = InteractiveSystem.LoadTemplateObject(guid) as PaletteObject;
+        if (template == null)
+        {
+            Log.Warning(guid + " Not found");
+            return null;
+        }
+        var figure = Obj.Instantiate(template);
+        figure.Name = IEntity.ChangeObjectName(figure.Name);
+        figure.GameObject.SetActive(false);
+        if (characterStatesData.HasKey(guid))
+        {
+            var looks = characterStatesData[guid];
+            if (string.IsNullOrEmpty(figure.CustomizedGuid)) figure.FromJSON(looks);
+            else figure.CustomizedFromJson(looks);
+        }
+        return figure as T;
+    }
 }
 
 /// <summary>
@@ -191,7 +193,31 @@ public class CharacterPalette : Behaviour, IBackgroundTapPalette
         characterDatabase = new CharacterDatabase();
         tab = ISystemTab.GetSystemTab(string.IsNullOrEmpty(root.sceneId) ? root.Name : root.sceneId);
         root.gameplay.SetCharacterPalette(tab, this);
+        PlaceStartingFigures(root);
         yield break;
+    }
+
+    /// <summary>Puts the figures the room starts with into it, standing where its list says.</summary>
+    public void PlaceStartingFigures(InteractiveSystem root)
+    {
+        var list = root.GetComponent<StartingFigures>();
+        if (list == null) return;
+        foreach (var entry in list.figures)
+        {
+            var figure = database.GetCharacterByGuid<PaletteObject>(entry.guid);
+            if (figure == null) continue;
+            figure.Transform.SetParent(root.Transform, worldPositionStays: false);
+            figure.Transform.Position = entry.position;
+            figure.GameObject.SetActive(true);
+            figure.SetISystem(root);
+            figure.EnableTouchCollider(true);
+            root.gameplay.paletteObjects.Add(figure);
+            figure.PlaceInsideScene(new JSONObject
+            {
+                ["pos"] = JSON.ToJSON(entry.position),
+                ["CharacterState"] = new JSONObject { ["name"] = CharacterState.STAND },
+            });
+        }
     }
 
     public virtual void TogglePalette(State newState) => IsShowing = newState;
