@@ -266,9 +266,10 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         }
         var pivot = headTransform != null ? headTransform.Position : Transform.Position;
         foreach (var piece in bodyParts) piece?.TiltPart(lerpValue * tiltAngle, pivot);
+        // The head leans with the same amount as the body this frame, so a full lean turns it 5.6 degrees.
+        if (headTransform != null) headTransform.LocalRotation = MathUtil.FromEulerZ(tiltAngle * lerpValue * 0.8f);
         float dt = Host.Time.DeltaTime;
         lerpValue += (0f - lerpValue) * Math.Clamp(dt * tiltSpeed, 0f, 1f);
-        if (headTransform != null) headTransform.LocalRotation = MathUtil.FromEulerZ(tiltAngle * lerpValue * 0.8f);
         if (draggingPointerId != EMPTY) lerpValue = Math.Clamp(lerpValue + moveDirection * dt * tiltForce, -1f, 1f);
     }
 
