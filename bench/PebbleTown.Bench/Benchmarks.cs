@@ -33,6 +33,7 @@ public static class Benchmarks
         new PhysicsBenchmark(),
         new RenderBenchmark(),
         new LocationBenchmark(),
+        new FigureBenchmark(),
     };
 
     public static bool IsOptimized =>
