@@ -201,7 +201,8 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
 
     public override bool OnObstructInteractee(IObject interactee)
     {
-        if (interactee is IOWrapper || interactee.GetType().Name == "ClampedDraggableObject") return false;
+        // Clamped draggable things (a drawer's knob) pass too; they come with the everyday objects.
+        if (interactee is IOWrapper) return false;
         if (Parent != null && Array.IndexOf(WornKinds, interactee.id) < 0) return false;
         if (interactee.id == ID.TOYCAR || !base.OnObstructInteractee(interactee)) return false;
         if (interactee.id == ID.BODY_WEAR) return LayGarmentOnGarment(interactee);

@@ -16,6 +16,21 @@ public class Mannequin : Behaviour
 /// <summary>The figures' stored states; until the characters land they stay in memory.</summary>
 public class CharacterDatabase
 {
+    private static readonly HostLocal<CharacterDatabase> Running = new();
+
+    /// <summary>
+    /// The looks of the running game: kept from one visit to the next, so a figure placed again
+    /// still holds what it held (a mug in its hand is in no location file).
+    /// </summary>
+    public static CharacterDatabase ForRunningGame()
+    {
+        var host = GameHost.Current;
+        if (host == null) return new CharacterDatabase();
+        var database = Running.Get(host);
+        if (database == null) Running.Set(host, database = new CharacterDatabase());
+        return database;
+    }
+
     /// <summary>Preferred GUID (or name) to the last saved state of the figure.</summary>
     public readonly JSONObject characterStatesData = new();
 
@@ -190,7 +205,7 @@ public class CharacterPalette : Behaviour, IBackgroundTapPalette
     public virtual IEnumerator OnSceneLoaded(InteractiveSystem root, JSONNode configData)
     {
         iSystem = root;
-        characterDatabase = new CharacterDatabase();
+        characterDatabase = CharacterDatabase.ForRunningGame();
         tab = ISystemTab.GetSystemTab(string.IsNullOrEmpty(root.sceneId) ? root.Name : root.sceneId);
         root.gameplay.SetCharacterPalette(tab, this);
         PlaceStartingFigures(root);

@@ -212,3 +212,30 @@ public sealed class ApartmentFigureTests : IDisposable
         Assert.Empty(room.Log.Problems);
     }
 }
+
+/// <summary>Leaving the apartment and coming back.</summary>
+public sealed class ApartmentVisitTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    [Fact]
+    public void AMugInTheWomansHandIsStillThereOnTheNextVisit()
+    {
+        using var room = new ShippedRoom("Apartment", seed: 13, store: _store.Path, waitFrames: 40);
+        var woman = room.One<CharacterBehaviour>("Woman");
+        Assert.True(woman.Hands.First().OnHandleInteractee(room.Object("Mug")));
+        room.Step(15);
+
+        room.Unload();
+        room.Open();
+
+        var again = room.One<CharacterBehaviour>("Woman");
+        Assert.NotSame(woman, again);
+        room.Step(15);
+        Assert.Equal("Mug", again.Hands.First().Child?.Name);
+        Assert.Single(room.Root.GetComponentsInChildren<IOSimple>(includeInactive: false), o => o.Name == "Mug");
+        Assert.Empty(room.Log.Problems);
+    }
+}
