@@ -36,6 +36,7 @@ public static class Benchmarks
         new RebuildBenchmark(),
         new PlayroomBenchmark(),
         new StartupBenchmark(),
+        new FigureBenchmark(),
     };
 
     public static bool IsOptimized =>

@@ -8,28 +8,6 @@ using PebbleTown.Platform.Json;
 
 namespace PebbleTown.Characters;
 
-/// <summary>
-/// A figure that comes out of the character palette, until the characters land: play mode keeps the
-/// placed ones, saves them when the location unloads, the trash can hands adults and babies back, and
-/// portals carry them between rooms.
-/// </summary>
-public class PaletteObject : IObject
-{
-    /// <summary>Adult (500) or baby (504) and so on; set on the template.</summary>
-    public int characterKind = ID.CHARACTER;
-
-    public bool inPalette;
-
-    public override void Init()
-    {
-        base.Init();
-        id = characterKind;
-    }
-
-    /// <summary>The figure's place in a scene: its world position.</summary>
-    public virtual JSONObject GetSceneStateData(ISystemTab tab) => new() { ["pos"] = JSON.ToJSON(Transform.Position) };
-}
-
 /// <summary>The component of the base mannequin template, which play mode loads and only holds.</summary>
 public class Mannequin : Behaviour
 {
@@ -38,6 +16,21 @@ public class Mannequin : Behaviour
 /// <summary>The figures' stored states; until the characters land they stay in memory.</summary>
 public class CharacterDatabase
 {
+    private static readonly HostLocal<CharacterDatabase> Running = new();
+
+    /// <summary>
+    /// The looks of the running game: kept from one visit to the next, so a figure placed again
+    /// still holds what it held (a mug in its hand is in no location file).
+    /// </summary>
+    public static CharacterDatabase ForRunningGame()
+    {
+        var host = GameHost.Current;
+        if (host == null) return new CharacterDatabase();
+        var database = Running.Get(host);
+        if (database == null) Running.Set(host, database = new CharacterDatabase());
+        return database;
+    }
+
     /// <summary>Preferred GUID (or name) to the last saved state of the figure.</summary>
     public readonly JSONObject characterStatesData = new();
 
@@ -48,6 +41,30 @@ public class CharacterDatabase
     }
 
     public static string Key(PaletteObject figure) => string.IsNullOrEmpty(figure.PreferredGuid) ? figure.Name : figure.PreferredGuid;
+
+    /// <summary>
+    /// A new figure made from the template the GUID names, its looks from the last state saved under
+    /// that GUID, switched off and without a parent; nothing (logged) when the GUID loads nothing.
+    /// </summary>
+    public virtual T? GetCharacterByGuid<T>(string guid) where T : PaletteObject
+    {
+        var template = InteractiveSystem.LoadTemplateObject(guid) as PaletteObject;
+        if (template == null)
+        {
+            Log.Warning(guid + " Not found");
+            return null;
+        }
+        var figure = Obj.Instantiate(template);
+        figure.Name = IEntity.ChangeObjectName(figure.Name);
+        figure.GameObject.SetActive(false);
+        if (characterStatesData.HasKey(guid))
+        {
+            var looks = characterStatesData[guid];
+            if (string.IsNullOrEmpty(figure.CustomizedGuid)) figure.FromJSON(looks);
+            else figure.CustomizedFromJson(looks);
+        }
+        return figure as T;
+    }
 }
 
 /// <summary>
@@ -188,10 +205,34 @@ public class CharacterPalette : Behaviour, IBackgroundTapPalette
     public virtual IEnumerator OnSceneLoaded(InteractiveSystem root, JSONNode configData)
     {
         iSystem = root;
-        characterDatabase = new CharacterDatabase();
+        characterDatabase = CharacterDatabase.ForRunningGame();
         tab = ISystemTab.GetSystemTab(string.IsNullOrEmpty(root.sceneId) ? root.Name : root.sceneId);
         root.gameplay.SetCharacterPalette(tab, this);
+        PlaceStartingFigures(root);
         yield break;
+    }
+
+    /// <summary>Puts the figures the room starts with into it, standing where its list says.</summary>
+    public void PlaceStartingFigures(InteractiveSystem root)
+    {
+        var list = root.GetComponent<StartingFigures>();
+        if (list == null) return;
+        foreach (var entry in list.figures)
+        {
+            var figure = database.GetCharacterByGuid<PaletteObject>(entry.guid);
+            if (figure == null) continue;
+            figure.Transform.SetParent(root.Transform, worldPositionStays: false);
+            figure.Transform.Position = entry.position;
+            figure.GameObject.SetActive(true);
+            figure.SetISystem(root);
+            figure.EnableTouchCollider(true);
+            root.gameplay.paletteObjects.Add(figure);
+            figure.PlaceInsideScene(new JSONObject
+            {
+                ["pos"] = JSON.ToJSON(entry.position),
+                ["CharacterState"] = new JSONObject { ["name"] = CharacterState.STAND },
+            });
+        }
     }
 
     public virtual void TogglePalette(State newState) => IsShowing = newState;

@@ -93,7 +93,7 @@ public sealed class BuildModeTrashTests
         go.SetActive(false);
         go.Transform.SetParent(box.Transform);
         go.AddComponent<BoxCollider2D>();
-        var figure = go.AddComponent<PaletteObject>();
+        var figure = go.AddComponent<PebbleTown.Tests.Game.Characters.TestFigure>();
         figure.templateGuid = "fig";
         go.SetActive(true);
         figure.SetISystem(room.Root);

@@ -170,7 +170,7 @@ public class WallTests
             a.handleLeft = false;
         });
         IObject thing = figure
-            ? room.Add<PebbleTown.Characters.PaletteObject>("Figure", new Vector2(1.2f, 0.6f), 0f, new Vector2(1, 1))
+            ? room.Add<PebbleTown.Tests.Game.Characters.TestFigure>("Figure", new Vector2(1.2f, 0.6f), 0f, new Vector2(1, 1))
             : Thing(room, new Vector2(1.2f, 0.6f));
         if (figure) thing.onReleaseFilter.AddInteractors(ID.OBSTRUCTAREA);
         room.Step(2);

@@ -18,7 +18,7 @@ public sealed class PortalTests
         go.SetActive(false);
         go.Transform.SetParent(parent);
         go.AddComponent<BoxCollider2D>();
-        var figure = go.AddComponent<PaletteObject>();
+        var figure = go.AddComponent<PebbleTown.Tests.Game.Characters.TestFigure>();
         figure.templateGuid = guid;
         go.SetActive(true);
         return figure;
