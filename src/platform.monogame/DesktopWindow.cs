@@ -195,7 +195,7 @@ public sealed class DesktopWindow : Game
         try
         {
             _graphics.Dispose();
-            if (DeleteDisposedContexts == null) Log.Warning("window: this MonoGame cannot delete its GL context before closing; closing may be slow");
+            if (DeleteDisposedContexts == null) Log.Warning("window: this MonoGame cannot delete its GL context before closing; closing may hang on software GL");
             else DeleteDisposedContexts.Invoke(null, null);
         }
         catch (Exception e)
