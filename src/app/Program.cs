@@ -63,6 +63,7 @@ public static class Program
             return ExitFailed;
         }
 
+        int exitCode = ExitOk;
         using (window)
         {
             try
@@ -72,15 +73,16 @@ public static class Program
             catch (Exception e)
             {
                 Log.Error("the window stopped", e);
-                return ExitFailed;
+                exitCode = ExitFailed;
             }
-            if (window.ScreenshotFailures > 0 || window.FrameErrors > 0)
+            if (exitCode == ExitOk && (window.ScreenshotFailures > 0 || window.FrameErrors > 0))
             {
                 Console.Error.WriteLine($"PebbleTown: {window.FrameErrors} frame error(s), {window.ScreenshotFailures} screenshot(s) not written; see the log");
-                return ExitFailed;
+                exitCode = ExitFailed;
             }
+            ClosingWatchdog.Arm(exitCode);
         }
-        return ExitOk;
+        return exitCode;
     }
 
     /// <summary>The one place that decides what the window runs.</summary>

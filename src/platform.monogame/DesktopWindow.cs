@@ -180,8 +180,31 @@ public sealed class DesktopWindow : Game
         {
             _backend?.Dispose();
             _backend = null;
+            ReleaseGraphicsContext();
         }
         base.Dispose(disposing);
+    }
+
+    // MonoGame deletes a disposed GL context on the loop's next turn, which never comes once Run has
+    // returned, so SDL would close the display with the context still alive and its last frame
+    // possibly still being drawn. Software GL (llvmpipe, as under xvfb) can then deadlock in its
+    // teardown and the process lingers after "game: quit". The device goes now and the context is
+    // deleted here, which makes the driver finish its work while the display is still open.
+    private static readonly System.Reflection.MethodInfo? DeleteDisposedContexts = typeof(GraphicsDevice)
+        .GetMethod("DisposeContexts", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+
+    private void ReleaseGraphicsContext()
+    {
+        try
+        {
+            _graphics.Dispose();
+            if (DeleteDisposedContexts == null) Log.Warning("window: this MonoGame cannot delete its GL context before closing; closing may hang on software GL");
+            else DeleteDisposedContexts.Invoke(null, null);
+        }
+        catch (Exception e)
+        {
+            Log.Error("window: releasing the graphics context", e);
+        }
     }
 
     private void DrawFrame()
