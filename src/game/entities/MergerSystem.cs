@@ -95,8 +95,8 @@ public class MergerSystem : Behaviour
 }
 
 /// <summary>
-/// Sets up a puff on its particle system: one burst of soft clouds that spread, swell and fade. The
-/// ranges and the burst live here because the content files set plain fields only.
+/// Sets up a puff on its particle system (a merge, a building going up): one burst of soft clouds
+/// that spread, swell and fade. The ranges and the burst live here because content sets plain fields only.
 /// </summary>
 public sealed class PuffBurst : Behaviour
 {
