@@ -155,6 +155,7 @@ public class Portal : IObject
     private IEnumerator LetTravellersOut()
     {
         var record = ISystemTab.GetSystemTab(PortalTab);
+        int arrivals = 0;
         foreach (var guid in record.characters.Keys.ToArray())
         {
             while (loadCoroutine is { IsRunning: true }) yield return null;
@@ -172,12 +173,28 @@ public class Portal : IObject
             if (ISystem is { } root) figure.SetISystem(root);
             PortalOut(figure, record.characters[guid]);
             while (loadCoroutine is { IsRunning: true }) yield return null;
-            Arrived(figure, database);
+            Arrived(figure, database, arrivals++);
         }
     }
 
-    /// <summary>Shows an arrived figure standing at the portal, with its looks, and records its place.</summary>
-    protected virtual void Arrived(PaletteObject figure, CharacterDatabase database)
+    /// <summary>How far apart arrivals stand beside the portal.</summary>
+    public const float ArrivalSpacing = 1.4f;
+
+    /// <summary>
+    /// Where the n-th arrival stands: beside the portal on the room's side of it, clear of its doorway
+    /// (standing in it, the figure would be taken in again).
+    /// </summary>
+    public Vector3 ArrivalPlace(int n)
+    {
+        var p = Transform.Position;
+        var centre = ISystem != null ? ISystem.Transform.Position.X : 0f;
+        float side = p.X <= centre ? 1f : -1f;
+        float halfWidth = MathF.Max(0.5f, (Right - Left) / 2f);
+        return new Vector3(p.X + side * (halfWidth + 0.8f + n * ArrivalSpacing), p.Y, p.Z);
+    }
+
+    /// <summary>Shows an arrived figure standing beside the portal, with its looks, and records its place.</summary>
+    protected virtual void Arrived(PaletteObject figure, CharacterDatabase database, int n)
     {
         if (!figure.IsAlive || ISystem is not { } root) return;
         try
@@ -188,7 +205,7 @@ public class Portal : IObject
             figure.EnableTouchCollider(true);
             figure.PlaceInsideScene(new JSONObject
             {
-                ["pos"] = JSON.ToJSON(Transform.Position),
+                ["pos"] = JSON.ToJSON(ArrivalPlace(n)),
                 ["CharacterState"] = new JSONObject { ["name"] = CharacterState.STAND },
             });
             database.ApplyLooks(figure);
