@@ -48,7 +48,28 @@ public class Portal : IObject
         if (interactee is not PaletteObject figure || figure is PalettePlaceHolder || ReferenceEquals(figure, this)) return false;
         figure.SetParent(this, null);
         figure.Transform.LocalPosition = Doorway;
+        // Drawn in front of the portal's own picture while it waits in the doorway.
+        if (figure.SortingGroup is { } group && !_ordersBefore.ContainsKey(figure))
+        {
+            _ordersBefore[figure] = group.SortingOrder;
+            group.SortingOrder = Math.Max(group.SortingOrder, PictureOrder() + 1);
+        }
         return true;
+    }
+
+    [NonSerialized] private readonly Dictionary<PaletteObject, int> _ordersBefore = new();
+
+    private int PictureOrder()
+    {
+        var picture = GetComponent<SpriteRenderer>();
+        return picture != null ? picture.SortingOrder : 0;
+    }
+
+    /// <summary>A figure taken out of the doorway is drawn as before.</summary>
+    public override void OnChildRemoved(IEntity child)
+    {
+        base.OnChildRemoved(child);
+        if (child is PaletteObject figure && _ordersBefore.Remove(figure, out var order) && figure.SortingGroup is { } group) group.SortingOrder = order;
     }
 
     /// <summary>A tap goes through the portal.</summary>
