@@ -156,6 +156,25 @@ public sealed class CharacterFileTests : IDisposable
         Assert.True(room.Log.Contains("0000feedface0000 Not found"));
     }
 
+    [Theory]
+    [InlineData("EMPTY", false)]
+    [InlineData(WomanGuid, true)]
+    public void APlaceholderLoadsItsFigureFromTheDatabaseAndTheEmptySlotShowsTheSilhouette(string guid, bool loads)
+    {
+        using var room = Open();
+        var go = new GameObject("Slot");
+        var renderer = go.AddComponent<PebbleTown.Platform.Rendering.SpriteRenderer>();
+        var placeholder = go.AddComponent<PalettePlaceHolder>();
+        placeholder.guid = guid;
+        placeholder.silhouette = room.One<CharacterBehaviour>("OldMan").GetComponentsInChildren<PebbleTown.Platform.Rendering.SpriteRenderer>(includeInactive: false).First(r => r.Sprite != null).Sprite;
+
+        var figure = placeholder.LoadOriginalObject<PaletteObject>(room.Root.gameplay.Palette!.database);
+
+        Assert.Equal(loads, figure != null);
+        Assert.Equal(!loads, ReferenceEquals(renderer.Sprite, placeholder.silhouette));
+        if (loads) Assert.Same(room.One<CharacterBehaviour>("Woman"), figure);
+    }
+
     [Fact]
     public void AFigureRecordedInAnotherRoomLeavesTheFirstRecordWithOneLine()
     {
