@@ -13,129 +13,6 @@ public class Mannequin : Behaviour
 {
 }
 
-/// <summary>The figures' stored states; until the characters land they stay in memory.</summary>
-public class CharacterDatabase
-{
-    private static readonly HostLocal<CharacterDatabase> Running = new();
-
-    /// <summary>
-    /// The looks of the running game: kept from one visit to the next, so a figure placed again
-    /// still holds what it held (a mug in its hand is in no location file).
-    /// </summary>
-    public static CharacterDatabase ForRunningGame()
-    {
-        var host = GameHost.Current;
-        if (host == null) return new CharacterDatabase();
-        var database = Running.Get(host);
-        if (database == null) Running.Set(host, database = new CharacterDatabase());
-        return database;
-    }
-
-    /// <summary>Preferred GUID (or name) to the last saved state of the figure.</summary>
-    public readonly JSONObject characterStatesData = new();
-
-    public virtual void SaveCharacterState(PaletteObject figure)
-    {
-        if (figure == null || !figure.IsAlive) return;
-        characterStatesData[Key(figure)] = figure.ToJSON(new JSONObject()) ?? new JSONObject();
-    }
-
-    public static string Key(PaletteObject figure) => string.IsNullOrEmpty(figure.PreferredGuid) ? figure.Name : figure.PreferredGuid;
-
-    /// <summary>
-    /// A new figure made from the template the GUID names, its looks from the last state saved under
-    /// that GUID, switched off and without a parent; nothing (logged) when the GUID loads nothing.
-    /// </summary>
-    public virtual T? GetCharacterByGuid<T>(string guid) where T : PaletteObject
-    {
-        var template = InteractiveSystem.LoadTemplateObject(guid) as PaletteObject;
-        if (template == null)
-        {
-            Log.Warning(guid + " Not found");
-            return null;
-        }
-        var figure = Obj.Instantiate(template);
-        figure.Name = IEntity.ChangeObjectName(figure.Name);
-        figure.GameObject.SetActive(false);
-        if (characterStatesData.HasKey(guid))
-        {
-            var looks = characterStatesData[guid];
-            if (string.IsNullOrEmpty(figure.CustomizedGuid)) figure.FromJSON(looks);
-            else figure.CustomizedFromJson(looks);
-        }
-        return figure as T;
-    }
-}
-
-/// <summary>
-/// The placement record of one scene: which figures are in it, each under its preferred GUID. A
-/// figure belongs to one record at a time. Records live as long as the running game.
-/// </summary>
-public class ISystemTab
-{
-    private static readonly HostLocal<Dictionary<string, ISystemTab>> Tabs = new();
-
-    public readonly string sceneId;
-
-    /// <summary>Preferred GUID (or name) to the figure's state in this scene.</summary>
-    public readonly JSONObject characters = new();
-
-    protected ISystemTab(string sceneId)
-    {
-        this.sceneId = sceneId;
-    }
-
-    /// <summary>The record of the scene, made empty for an unknown id; an empty id gives an unregistered record.</summary>
-    public static ISystemTab GetSystemTab(string? sceneId)
-    {
-        if (string.IsNullOrEmpty(sceneId)) return new ISystemTab("");
-        var tabs = All;
-        if (tabs == null) return new ISystemTab(sceneId);
-        if (!tabs.TryGetValue(sceneId, out var tab)) tabs[sceneId] = tab = new ISystemTab(sceneId);
-        return tab;
-    }
-
-    /// <summary>The records of the running game, by scene id.</summary>
-    public static Dictionary<string, ISystemTab>? All
-    {
-        get
-        {
-            var host = GameHost.Current;
-            if (host == null) return null;
-            var tabs = Tabs.Get(host);
-            if (tabs == null) Tabs.Set(host, tabs = new Dictionary<string, ISystemTab>());
-            return tabs;
-        }
-    }
-
-    public bool Holds(PaletteObject figure) => characters.HasKey(CharacterDatabase.Key(figure));
-
-    /// <summary>Records the figure in newTab and takes it out of the first other record holding it.</summary>
-    public static void AddObjectTo(PaletteObject figure, ISystemTab newTab)
-    {
-        var key = CharacterDatabase.Key(figure);
-        if (!newTab.characters.HasKey(key)) newTab.characters[key] = new JSONObject();
-        var tabs = All;
-        if (tabs == null) return;
-        foreach (var other in tabs.Values)
-        {
-            if (ReferenceEquals(other, newTab) || !other.characters.HasKey(key)) continue;
-            other.characters.Remove(key);
-            Log.Info($"Removed character {figure.Name} from {other.sceneId}");
-            break;
-        }
-    }
-
-    /// <summary>Places the figures recorded for this location and returns them; no figures exist yet.</summary>
-    public virtual List<PaletteObject> ApplyPlacement() => new();
-
-    public virtual void SaveObjectData(PaletteObject figure)
-    {
-        if (figure == null || !figure.IsAlive) return;
-        characters[CharacterDatabase.Key(figure)] = figure.GetSceneStateData(this);
-    }
-}
-
 /// <summary>The palette's figures of the scene now shown.</summary>
 public sealed class GameSystemTab
 {
@@ -188,7 +65,13 @@ public class CharacterPalette : Behaviour, IBackgroundTapPalette
     /// <summary>The placed figures of the location shown now (play mode's list once a location loaded this palette).</summary>
     public GameSystemTab CurrentGameSystem => new(iSystem != null && iSystem.gameplay != null ? iSystem.gameplay.paletteObjects : _ownFigures);
 
-    public CharacterDatabase database => characterDatabase ??= new CharacterDatabase();
+    public CharacterDatabase database => characterDatabase ??= new CharacterDatabase(this);
+
+    /// <summary>Each town's figures by kind, in town order.</summary>
+    public CharacterPaletteData[] characterPaletteData = [];
+
+    /// <summary>Each town's built-in custom characters, in the same town order.</summary>
+    public List<DefaultCustomCharacters> defaultCustomCharacters = new();
 
     protected override void Awake()
     {
@@ -201,26 +84,36 @@ public class CharacterPalette : Behaviour, IBackgroundTapPalette
 
     public bool Visible => IsShowing == State.Visible;
 
-    /// <summary>Builds the figure records of this location and hands them to play mode.</summary>
+    /// <summary>
+    /// Reads the character files for this location, places its recorded figures after the room has
+    /// been rebuilt (so seats and beds are there), records the starting figures of a room seen for
+    /// the first time, and lets the travellers out of the room's first portal.
+    /// </summary>
     public virtual IEnumerator OnSceneLoaded(InteractiveSystem root, JSONNode configData)
     {
         iSystem = root;
-        characterDatabase = CharacterDatabase.ForRunningGame();
-        tab = ISystemTab.GetSystemTab(string.IsNullOrEmpty(root.sceneId) ? root.Name : root.sceneId);
+        characterDatabase = new CharacterDatabase(this);
+        yield return characterDatabase.Load();
+        bool firstVisit = !string.IsNullOrEmpty(root.sceneId) && !ISystemTab.Has(root.sceneId);
+        tab = ISystemTab.GetSystemTab(root);
         root.gameplay.SetCharacterPalette(tab, this);
-        PlaceStartingFigures(root);
-        yield break;
+        characterDatabase.SetWorld(FZ_JSONHelper.GetTownName(configData), FZ_JSONHelper.GetWorldName(configData));
+        if (firstVisit || string.IsNullOrEmpty(root.sceneId)) PlaceStartingFigures(root);
+        var portal = root.GetComponentsInChildren<PebbleTown.Navigation.Portal>(includeInactive: false).FirstOrDefault();
+        portal?.AfterCharactersLoad();
     }
 
-    /// <summary>Puts the figures the room starts with into it, standing where its list says.</summary>
+    /// <summary>Puts the figures the room starts with into it and its record, standing where its list says.</summary>
     public void PlaceStartingFigures(InteractiveSystem root)
     {
         var list = root.GetComponent<StartingFigures>();
         if (list == null) return;
         foreach (var entry in list.figures)
         {
+            // One that already lives in another room's record stays there.
+            if (ISystemTab.systemTabs.Values.Any(t => !ReferenceEquals(t, tab) && t.characters.HasKey(entry.guid))) continue;
             var figure = database.GetCharacterByGuid<PaletteObject>(entry.guid);
-            if (figure == null) continue;
+            if (figure == null || root.gameplay.paletteObjects.Contains(figure)) continue;
             figure.Transform.SetParent(root.Transform, worldPositionStays: false);
             figure.Transform.Position = entry.position;
             figure.GameObject.SetActive(true);
@@ -232,7 +125,21 @@ public class CharacterPalette : Behaviour, IBackgroundTapPalette
                 ["pos"] = JSON.ToJSON(entry.position),
                 ["CharacterState"] = new JSONObject { ["name"] = CharacterState.STAND },
             });
+            if (tab == null) continue;
+            ISystemTab.AddObjectTo(figure, tab);
+            tab.SaveObjectData(figure);
         }
+    }
+
+    /// <summary>
+    /// The palette figures and portals of a location talk to: the scene builder's, else the root's
+    /// play mode's (a room opened on its own has no scene builder), else the running game's.
+    /// </summary>
+    public static CharacterPalette? For(InteractiveSystem? root)
+    {
+        if (SceneBuilder.Instance?.characterPalette is { } built && Obj.IsAlive(built)) return built;
+        if (root != null && root.IsAlive && root.gameplay?.Palette is { } own) return own;
+        return Instance;
     }
 
     public virtual void TogglePalette(State newState) => IsShowing = newState;
@@ -246,8 +153,37 @@ public class CharacterPalette : Behaviour, IBackgroundTapPalette
 
     public virtual void UpdatePositions() => positionUpdates++;
 
-    /// <summary>Closes the drawer; the figures' files are the characters' own to write.</summary>
-    public virtual void OnSceneUnload() => IsShowing = State.Hidden;
+    /// <summary>
+    /// Closes the drawer, writes the three character files, then sends the placed figures to the
+    /// buffer (their looks saved in memory) and lets go of play mode.
+    /// </summary>
+    public virtual void OnSceneUnload()
+    {
+        IsShowing = State.Hidden;
+        try
+        {
+            characterDatabase?.SaveAll();
+            if (iSystem != null && iSystem.IsAlive && characterDatabase != null)
+            {
+                foreach (var figure in iSystem.gameplay.paletteObjects.ToArray())
+                {
+                    if (figure != null && figure.IsAlive) characterDatabase.PutInBuffer(figure, destroy: true);
+                }
+                iSystem.gameplay.paletteObjects.Clear();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("CharacterPalette: the teardown failed", e);
+        }
+    }
+
+    /// <summary>The pause save: the in-memory records are up to date (play mode saved them); the files follow.</summary>
+    public virtual void SaveOnPause()
+    {
+        if (characterDatabase == null || !characterDatabase.IsLoaded) return;
+        characterDatabase.SaveAll();
+    }
 
     /// <summary>Takes a figure back into the drawer.</summary>
     public virtual void OnCharacterDropped(PaletteObject figure)

@@ -124,7 +124,7 @@ public abstract class PaletteObject : IObject
     /// <summary>Saves the figure's looks with the database, its customised file when it has one, and destroys it.</summary>
     public virtual void UnloadObject()
     {
-        var database = SceneBuilder.Instance?.characterPalette is { } palette && Obj.IsAlive(palette) ? palette.database : CharacterPalette.Instance?.database;
+        var database = CharacterPalette.For(BoundSystem)?.database;
         try
         {
             database?.SaveCharacterState(this);

@@ -39,6 +39,39 @@ public class Portal : IObject
 
     public override IObject? OnPointerUp(Vector2 worldPoint, int pointerId) => null;
 
+    /// <summary>Where a figure waits in the doorway, just in front of the portal.</summary>
+    public static readonly Vector3 Doorway = new(0, 0, -0.1f);
+
+    /// <summary>A figure let go over the portal waits in its doorway until the portal is tapped.</summary>
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (interactee is not PaletteObject figure || figure is PalettePlaceHolder || ReferenceEquals(figure, this)) return false;
+        figure.SetParent(this, null);
+        figure.Transform.LocalPosition = Doorway;
+        // Drawn in front of the portal's own picture while it waits in the doorway.
+        if (figure.SortingGroup is { } group && !_ordersBefore.ContainsKey(figure))
+        {
+            _ordersBefore[figure] = group.SortingOrder;
+            group.SortingOrder = Math.Max(group.SortingOrder, PictureOrder() + 1);
+        }
+        return true;
+    }
+
+    [NonSerialized] private readonly Dictionary<PaletteObject, int> _ordersBefore = new();
+
+    private int PictureOrder()
+    {
+        var picture = GetComponent<SpriteRenderer>();
+        return picture != null ? picture.SortingOrder : 0;
+    }
+
+    /// <summary>A figure taken out of the doorway is drawn as before.</summary>
+    public override void OnChildRemoved(IEntity child)
+    {
+        base.OnChildRemoved(child);
+        if (child is PaletteObject figure && _ordersBefore.Remove(figure, out var order) && figure.SortingGroup is { } group) group.SortingOrder = order;
+    }
+
     /// <summary>A tap goes through the portal.</summary>
     public override bool OnTap(Vector2 worldPos, int pointerId)
     {
@@ -104,7 +137,7 @@ public class Portal : IObject
     /// <summary>Moves the figures inside into the "Portal" record (the argument is not used).</summary>
     public virtual void SaveTeleporter(string scenenames)
     {
-        var palette = CharacterPalette.Instance;
+        var palette = CharacterPalette.For(ISystem);
         var tab = ISystemTab.GetSystemTab(PortalTab);
         foreach (var figure in GetComponentsInChildren<PaletteObject>(includeInactive: true))
         {
@@ -123,15 +156,86 @@ public class Portal : IObject
         character.SetParent(null, null);
         character.Transform.Position = Transform.Position;
         while (SceneBuilder.IsLoading) yield return null;
-        var palette = CharacterPalette.Instance;
+        var palette = CharacterPalette.For(ISystem);
         var tab = ISystemTab.GetSystemTab(ISystem?.sceneId);
         if (palette != null && !palette.CurrentGameSystem.paletteObjects.Contains(character)) palette.CurrentGameSystem.paletteObjects.Add(character);
         ISystemTab.AddObjectTo(character, tab);
         loadCoroutine = null;
     }
 
+    /// <summary>
+    /// Called once the room's own figures are placed: the figures waiting in the "Portal" record come
+    /// out of this portal one after another. One whose GUID loads nothing waits in the record.
+    /// </summary>
     public virtual void AfterCharactersLoad()
     {
+        if (ISystemTab.GetSystemTab(PortalTab).characters.Count == 0) return;
+        StartRoutine(LetTravellersOut());
+    }
+
+    private IEnumerator LetTravellersOut()
+    {
+        var record = ISystemTab.GetSystemTab(PortalTab);
+        int arrivals = 0;
+        foreach (var guid in record.characters.Keys.ToArray())
+        {
+            while (loadCoroutine is { IsRunning: true }) yield return null;
+            var database = CharacterPalette.For(ISystem)?.characterDatabase ?? ISystemTab.Database;
+            PaletteObject? figure = null;
+            try
+            {
+                figure = database?.GetCharacterByGuid<PaletteObject>(guid);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Portal '{Name}': loading the traveller {guid} failed; it waits in the record", e);
+            }
+            if (figure == null || database == null) continue;
+            if (ISystem is { } root) figure.SetISystem(root);
+            PortalOut(figure, record.characters[guid]);
+            while (loadCoroutine is { IsRunning: true }) yield return null;
+            Arrived(figure, database, arrivals++);
+        }
+    }
+
+    /// <summary>How far apart arrivals stand beside the portal.</summary>
+    public const float ArrivalSpacing = 1.4f;
+
+    /// <summary>
+    /// Where the n-th arrival stands: beside the portal on the room's side of it, clear of its doorway
+    /// (standing in it, the figure would be taken in again).
+    /// </summary>
+    public Vector3 ArrivalPlace(int n)
+    {
+        var p = Transform.Position;
+        var centre = ISystem != null ? ISystem.Transform.Position.X : 0f;
+        float side = p.X <= centre ? 1f : -1f;
+        float halfWidth = MathF.Max(0.5f, (Right - Left) / 2f);
+        return new Vector3(p.X + side * (halfWidth + 0.8f + n * ArrivalSpacing), p.Y, p.Z);
+    }
+
+    /// <summary>Shows an arrived figure standing beside the portal, with its looks, and records its place.</summary>
+    protected virtual void Arrived(PaletteObject figure, CharacterDatabase database, int n)
+    {
+        if (!figure.IsAlive || ISystem is not { } root) return;
+        try
+        {
+            if (!ReferenceEquals(figure.Transform.Parent, root.Transform)) figure.Transform.SetParent(root.Transform, worldPositionStays: true);
+            figure.GameObject.SetActive(true);
+            figure.SetISystem(root);
+            figure.EnableTouchCollider(true);
+            figure.PlaceInsideScene(new JSONObject
+            {
+                ["pos"] = JSON.ToJSON(ArrivalPlace(n)),
+                ["CharacterState"] = new JSONObject { ["name"] = CharacterState.STAND },
+            });
+            database.ApplyLooks(figure);
+            ISystemTab.GetSystemTab(root.sceneId).SaveObjectData(figure);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Portal '{Name}': showing the traveller {figure.Name} failed", e);
+        }
     }
 
     /// <summary>Lets one figure out; while another is arriving this one stays hidden in the portal.</summary>

@@ -423,8 +423,12 @@ public partial class InteractiveSystem
         }
     }
 
-    /// <summary>The pause save: the same keys as the unload save.</summary>
-    public void SaveOnPause() => SaveAll(PauseData());
+    /// <summary>The pause save: the same keys as the unload save, and the character files once they have been read.</summary>
+    public void SaveOnPause()
+    {
+        SaveAll(PauseData());
+        Guard("writing the character files", () => gameplay.Palette?.SaveOnPause());
+    }
 
     /// <summary>What the pause save writes; each part is guarded, so one that fails leaves the rest.</summary>
     private JSONObject PauseData()

@@ -20,6 +20,10 @@ public sealed class ApartmentFigureTests : IDisposable
 
     private static CharacterBehaviour Figure(ShippedRoom room, string name) => room.One<CharacterBehaviour>(name);
 
+    // The room's database gives back the live figure for its GUID; a database of its own makes a second one.
+    private static CharacterBehaviour SecondCopy(CharacterBehaviour figure) =>
+        new CharacterDatabase().GetCharacterByGuid<CharacterBehaviour>(figure.templateGuid)!;
+
     public static TheoryData<string, CharacterType, bool> Figures => new()
     {
         { "Woman", CharacterType.Adult, false },
@@ -127,7 +131,7 @@ public sealed class ApartmentFigureTests : IDisposable
         Assert.Equal(woman.templateGuid, looks["guid"].Value);
         Assert.Equal(mug.templateGuid, looks["parts"][hand.Name]["child"]["guid"].Value);
 
-        var copy = room.Root.gameplay.Palette!.database.GetCharacterByGuid<CharacterBehaviour>(woman.templateGuid)!;
+        var copy = SecondCopy(woman);
         copy.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
         copy.GameObject.SetActive(true);
         copy.SetISystem(room.Root);
@@ -152,7 +156,7 @@ public sealed class ApartmentFigureTests : IDisposable
         var looks = woman.ToJSON(null)!;
         int mugs = room.Root.GetComponentsInChildren<IOSimple>(includeInactive: true).Count(o => o.Name == "Mug");
 
-        var copy = room.Root.gameplay.Palette!.database.GetCharacterByGuid<CharacterBehaviour>(woman.templateGuid)!;
+        var copy = SecondCopy(woman);
         var drawer = room.Root.gameplay.Palette!;
         copy.Transform.SetParent(drawer.Transform, worldPositionStays: false);
         copy.GameObject.SetActive(true);

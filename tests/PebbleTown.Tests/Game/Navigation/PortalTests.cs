@@ -184,6 +184,31 @@ public sealed class PortalTests
         Assert.Equal(2, CharacterPalette.Instance!.CurrentGameSystem.paletteObjects.Count);
     }
 
+    [Fact]
+    public void AFigureLetGoOverThePortalWaitsInItsDoorwayDrawnInFrontAndAPlaceholderIsRefused()
+    {
+        using var room = new Location(record: """{"playMode": true, "sceneId": "custom_rooms/Garden"}""");
+        var portal = room.Add<Portal>("Portal", new Vector2(-2, 0), z: 0.5f);
+        portal.GameObject.AddComponent<PebbleTown.Platform.Rendering.SpriteRenderer>().SortingOrder = 2;
+        var figure = room.Add<PebbleTown.Tests.Game.Characters.TestFigure>("Figure", new Vector2(3, 0), setup: f =>
+        {
+            f.templateGuid = "fig-d";
+            f.GameObject.AddComponent<PebbleTown.Platform.Rendering.SortingGroup>();
+        });
+        var placeholder = room.Add<PalettePlaceHolder>("Slot", new Vector2(4, 0));
+
+        Assert.False(portal.OnHandleInteractee(placeholder));
+        Assert.True(portal.OnHandleInteractee(figure));
+
+        Assert.Same(portal.Transform, figure.Transform.Parent);
+        Assert.Equal(Portal.Doorway, figure.Transform.LocalPosition);
+        Assert.Equal(3, figure.SortingGroup!.SortingOrder);
+        Assert.NotSame(portal.Transform, placeholder.Transform.Parent);
+
+        figure.SetParent(null, null);
+        Assert.Equal(0, figure.SortingGroup.SortingOrder);
+    }
+
     [Theory]
     [InlineData(typeof(IONextScene), 0)]
     [InlineData(typeof(IOPreviousScene), 0)]
