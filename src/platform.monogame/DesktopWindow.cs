@@ -89,12 +89,20 @@ public sealed class DesktopWindow : Game
 
     /// <summary>
     /// Opens the window and runs until it ends. The driver is made once the graphics device exists,
-    /// so it can be handed the backend.
+    /// so it can be handed the backend. However the loop stops, a thrown fault included, the game
+    /// has paused and quit (and so saved) once before this returns or the fault goes on.
     /// </summary>
     public void Run(Func<DesktopWindow, IFrameDriver> createDriver)
     {
         _createDriver = createDriver;
-        Run();
+        try
+        {
+            Run();
+        }
+        finally
+        {
+            EndGame();
+        }
     }
 
     /// <summary>Saves the next drawn frame's virtual screen as PNG (a script's screenshot line).</summary>
@@ -258,6 +266,14 @@ public sealed class DesktopWindow : Game
     private void End()
     {
         if (_ended) return;
+        EndGame();
+        Exit();
+    }
+
+    /// <summary>Pause(true), then Quit(), once; the loop may already be gone.</summary>
+    private void EndGame()
+    {
+        if (_ended) return;
         _ended = true;
         if (_driver != null)
         {
@@ -278,7 +294,6 @@ public sealed class DesktopWindow : Game
                 Report("quit", e);
             }
         }
-        Exit();
     }
 
     // One broken frame should not take the child's game (and unsaved work) down with it: log and go on.

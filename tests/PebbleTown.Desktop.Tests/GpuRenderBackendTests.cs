@@ -12,6 +12,7 @@ using GameColor = PebbleTown.Platform.Mathematics.Color;
 namespace PebbleTown.Desktop.Tests;
 
 /// <summary>What the GPU backend draws, read back from real render targets.</summary>
+[Collection(nameof(OneWindowInProcess))]
 public class GpuRenderBackendTests : IClassFixture<GpuSession>
 {
     private readonly GpuSession _s;

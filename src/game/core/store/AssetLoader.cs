@@ -15,8 +15,9 @@ namespace PebbleTown.Core.Store;
 /// <para>
 /// The bundles come from the host's <see cref="ContentLibrary"/>, which the game's start-up hands over
 /// through <see cref="Library"/> before the first scene loads. Start-up opens only the scenes bundles
-/// (to register the scenes): an asset bundle that is already open when Init runs is searched by path
-/// but its catalogue is not merged, so its assets cannot be found by GUID.
+/// (to register the scenes) and the start-up bundle: an asset bundle that is already open when Init runs
+/// is searched by path but its catalogue is not merged, so the loader's table does not find its GUIDs;
+/// the content library, which reads every open bundle's catalogue, does.
 /// </para>
 /// <para>
 /// One live copy per host is registered as <see cref="instance"/>; a later copy removes its object.
@@ -121,9 +122,10 @@ public class AssetLoader : Behaviour, IGuidAssetLoader
             {
                 _loadedBundles[bundle.Name] = bundle;
                 var required = Array.IndexOf(requiredBundles ?? [], bundle.Name) >= 0;
-                var message = $"AssetLoader: the bundle {bundle.Name} was open before the loader started; it is searched by path, its catalogue is not merged";
-                if (required) Log.Warning(message + " (it is a required bundle: open only the scenes bundles at start-up)");
-                else Log.Info(message);
+                // A required bundle open this early loses its place in the GUID table: a fault of the start-up.
+                // Any other (the start-up bundle) is open by design: its GUIDs are the content library's.
+                if (required) Log.Warning($"AssetLoader: the bundle {bundle.Name} was open before the loader started; it is searched by path, its catalogue is not merged (it is a required bundle: open only the scenes bundles at start-up)");
+                else Log.Debug($"AssetLoader: the bundle {bundle.Name} was opened at start-up; it is searched by path and its GUIDs resolve through the content library");
             }
 
             if (StorageManager.IsInitialized) StorageManager.PackedTextLookup = path => library.TryGetText(path, out var text) ? text : null;
