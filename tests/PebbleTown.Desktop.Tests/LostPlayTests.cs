@@ -179,7 +179,7 @@ public class LostPlayTests
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), """{"strings": {"CONSENT_AGREEMENT": "true"}, "ints": {}, "floats": {}}""");
         // The garden's portal, and the sandbox's signpost back (their touch boxes' centres).
-        var portal = ScreenFromTop(-8.6, -9.5);
+        var portal = ScreenFromTop(-6.7, -9.5);
         var sign = ScreenFromTop(-8.9, -7.8);
         string script = temp.File("road.txt");
         File.WriteAllText(script, $"""

@@ -265,7 +265,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal("premade_rooms/Garden", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
 
         // The garden's portal opens the sandbox too.
-        Tap(960 - 8.6f * 1080 / 12.2f, 540 + 4f * 1080 / 12.2f);
+        TapOn("PortalToSandbox");
         Settled("Sandbox");
         Assert.Equal("premade_rooms/Sandbox", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance.currentConfigData));
 
