@@ -87,34 +87,26 @@ public class IEWall : IEntity
 
             if (HandToSurface(interactee, entity, hit.Point)) return true;
 
-            // A table's body or a bed standing in front of the wall: the object falls to its foot, in
-            // front of it, not behind it where the child would lose it.
-            if (entity is IETable table && !ReferenceEquals(table, this) && table.Bottom < Bottom && table.Top > Bottom)
+            if (!ReferenceEquals(entity, this) && StandingFurniture.InFront(entity, interactee, Bottom, out float frontZ))
             {
-                landingBottom = table.Bottom;
-                landingZ = table.Position.Z - table.depth;
+                landingBottom = entity.Bottom;
+                landingZ = frontZ;
                 break;
-            }
-            if (entity is IEBed bed && bed.Bottom < Bottom && bed.Top > Bottom)
-            {
-                landingBottom = bed.Bottom;
-                landingZ = bed.Transform.Position.Z - 0.05f;
-                break;
-            }
-
-            if (interactee is not IOWrapper && entity is IOWrapper wrapper && wrapper.Bottom < Bottom && wrapper.Top > Bottom)
-            {
-                if (interactee.Height < MathF.Abs(wrapper.Top - Bottom + 0.2f))
-                {
-                    landingBottom = wrapper.Bottom;
-                    landingZ = wrapper.Transform.Position.Z - 0.05f;
-                    break;
-                }
             }
         }
 
-        if (interactee.isFloorMount) interactee.DropTopToInteractorBottom(landingBottom);
-        else interactee.DropTo(landingBottom, landingZ);
+        if (interactee.isFloorMount)
+        {
+            interactee.DropTopToInteractorBottom(landingBottom);
+            return true;
+        }
+        // Furniture under only an edge of the object would still be drawn over it.
+        if (StandingFurniture.LowestFootUnder(this, interactee, interactee.Left, interactee.Right, landingBottom, out float foot, out float z))
+        {
+            landingBottom = foot;
+            landingZ = z;
+        }
+        interactee.DropTo(landingBottom, landingZ);
         return true;
     }
 
@@ -154,6 +146,83 @@ public class IEWall : IEntity
         Log.Info("BT=" + bt);
         interactee.DropTo(bt, Position.Z - depth);
         return true;
+    }
+}
+
+/// <summary>
+/// The furniture a wall looks down for: a piece standing in front of the wall whose foot is lower than
+/// where an object would land and which reaches above that height would be drawn over the object, so
+/// the object falls to the piece's foot instead, just in front of it.
+/// </summary>
+public static class StandingFurniture
+{
+    // Overlaps thinner than this at the object's sides are a touch, not a cover.
+    private const float EdgeInset = 0.05f;
+
+    // Bounds the re-checks when one piece's foot lies under another piece.
+    private const int MaxSteps = 4;
+
+    /// <summary>True when the entity is furniture that stands in front of the height <paramref name="line"/>; the depth just in front of it.</summary>
+    public static bool InFront(IEntity entity, IObject interactee, float line, out float frontZ)
+    {
+        frontZ = 0f;
+        if (ReferenceEquals(entity, interactee) || !(entity.Bottom < line && entity.Top > line)) return false;
+        switch (entity)
+        {
+            case IETable table:
+                frontZ = table.Position.Z - table.depth;
+                return true;
+            case IEBed or IELiquidDispenser:
+                frontZ = entity.Transform.Position.Z - 0.05f;
+                return true;
+            // A wrapper hides only what is shorter than its part above the line.
+            case IOWrapper wrapper when interactee is not IOWrapper && interactee.Height < MathF.Abs(wrapper.Top - line + 0.2f):
+                frontZ = wrapper.Transform.Position.Z - 0.05f;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// The lowest foot of the furniture standing where the object would rest (its sides at
+    /// <paramref name="left"/>, <paramref name="right"/>, its bottom at <paramref name="bottom"/>); false when none does.
+    /// </summary>
+    public static bool LowestFootUnder(IEntity wall, IObject interactee, float left, float right, float bottom, out float foot, out float z)
+    {
+        foot = bottom;
+        z = 0f;
+        var root = wall.BoundSystem ?? wall.ISystem;
+        if (root == null || right - left <= 2f * EdgeInset) return false;
+        var world = PhysicsWorld2D.For(wall.Host);
+        int mask = Layers.GetMask(Layer.Interactable);
+        var colliders = new List<Collider2D>();
+        bool found = false;
+        for (int step = 0; step < MaxSteps; step++)
+        {
+            float top = foot + MathF.Max(interactee.Height, EdgeInset);
+            world.OverlapAreaAll(new Vector2(left + EdgeInset, foot), new Vector2(right - EdgeInset, top), mask, colliders);
+            IEntity? lowest = null;
+            float lowestZ = 0f;
+            foreach (var collider in colliders)
+            {
+                if (collider == null || !collider.IsAlive) continue;
+                var entity = root.GetIEntityByInstanceId(collider.InstanceId);
+                if (entity == null || !entity.IsAlive || ReferenceEquals(entity, wall)) continue;
+                if (entity.Transform.IsChildOf(interactee.Transform)) continue;
+                if (!InFront(entity, interactee, foot, out float frontZ)) continue;
+                if (lowest == null || entity.Bottom < lowest.Bottom)
+                {
+                    lowest = entity;
+                    lowestZ = frontZ;
+                }
+            }
+            if (lowest == null) break;
+            foot = lowest.Bottom;
+            z = lowestZ;
+            found = true;
+        }
+        return found;
     }
 }
 

@@ -53,6 +53,16 @@ public class SideWall : IEntity
         float y = interactee.Bottom > lineY ? interactee.PositionAfterSettingBottom(lineY).Y + 0.05f : interactee.Transform.Position.Y;
         var ground = BoundSystem?.mainGround ?? ISystem?.mainGround;
         float z = ground != null && ground.IsAlive ? ground.GetZOrder(MathF.Min(lineY, interactee.Bottom)) : interactee.Transform.Position.Z;
+
+        // Furniture in the corner (a kitchen set against the wall) would be drawn over the object on the
+        // foot line: it falls to the furniture's foot, in front of it, instead.
+        float restsAt = interactee.Bottom > lineY ? lineY + 0.05f : interactee.Bottom;
+        if (!interactee.isFloorMount
+            && StandingFurniture.LowestFootUnder(this, interactee, interactee.Left + shift, interactee.Right + shift, restsAt, out float foot, out float frontZ))
+        {
+            y = interactee.PositionAfterSettingBottom(foot).Y;
+            z = frontZ;
+        }
         interactee.MoveTo(new Vector3(x, y, z), null, isLocal: false);
         return true;
     }

@@ -74,10 +74,11 @@ public sealed class ApartmentRoomTests : IDisposable
     }
 
     [Fact]
-    public void ABoxLetGoOverTheFireIsPushedOutAndFallsToTheWallsFoot()
+    public void ABoxLetGoOverTheFireIsPushedOutAndFallsInFrontOfTheBedItWouldLieBehind()
     {
         using var room = new ApartmentRoom(_store.Path);
         var fire = room.One<IEObstructArea>();
+        var bed = room.One<IEBed>("BigBed");
         var box = room.Boxes[0];
         box.Position = new Vector3(fire.Transform.Position.X, -6.0f, box.Transform.Position.Z);
         Assert.True(box.IsOverlapAABB(fire));
@@ -87,8 +88,10 @@ public sealed class ApartmentRoomTests : IDisposable
 
         Assert.False(box.IsOverlapAABB(fire));
         Assert.True(box.Left >= fire.Right, $"{box.Left} left of the fire's right edge {fire.Right}");
-        Assert.Equal(-7.6f, box.Bottom, 3);
-        Assert.Equal(0f, box.Transform.Position.Z, 3);
+        // Pushed out, it stands partly before the bed's corner: at the wall's foot the bed would hide that part.
+        Assert.True(box.Right > bed.Left, $"{box.Right} clear of the bed's left edge {bed.Left}");
+        Assert.Equal(bed.Bottom, box.Bottom, 3);
+        Assert.True(box.Transform.Position.Z < bed.Transform.Position.Z, $"box at z {box.Transform.Position.Z}, bed at {bed.Transform.Position.Z}");
         Assert.Empty(room.Log.Problems);
     }
 

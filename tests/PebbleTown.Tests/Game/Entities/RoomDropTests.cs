@@ -79,6 +79,10 @@ public sealed class RoomDropTests
     [InlineData("Apartment", "Box", -3.0f, -3.0f, Floor, -8.3f)] // the window over the big bed: to the bed's foot, in front of it
     [InlineData("Apartment", "Box", 1.5f, -3.0f, Floor, -8.3f)] // the wall over the crib
     [InlineData("Apartment", "Box", -10.1f, -3.0f, Floor, -7.35f)] // the left side wall's sloped foot
+    [InlineData("Apartment", "Box", 10.1f, -3.0f, Floor, -7.5f)] // the right side wall over the kitchen set: to the set's foot, in front of it
+    [InlineData("Apartment", "Box", 9.9f, -6.5f, Floor, -7.5f)] // low on the right side wall, the kitchen set's corner beside it
+    [InlineData("Apartment", "Box", 7.0f, -7.0f, Floor, -10.0f)] // behind the juice dispenser: to its foot, in front of it
+    [InlineData("Apartment", "Box", 5.6f, -7.0f, Floor, -10.0f)] // beside the dispenser, the toy's edge behind it
     [InlineData("ReadingNook", "Teddy", -9.9f, -3.0f, Floor, -7.6f)]
     [InlineData("ReadingNook", "Teddy", -7.2f, -3.0f, Floor, -7.6f)] // the window
     [InlineData("ReadingNook", "Teddy", 4.0f, -3.0f, Floor, -7.6f)]
