@@ -54,6 +54,7 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
 
     private bool _starting;
     private MoreAppsThumb? _feed;
+    private bool _wasLoading = true;
 
     protected override void Start() => StartRoutine(FirstFrame());
 
@@ -114,8 +115,11 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
 
     protected override void Update()
     {
-        // The house pictures load their rooms themselves; stop the feed as soon as any load begins.
-        if (SceneBuilder.IsLoading) StopFeed();
+        // The house pictures load their rooms themselves; stop the feed as soon as a new load begins
+        // (the load that brought the home screen may still be finishing when it starts).
+        var loading = SceneBuilder.IsLoading;
+        if (loading && !_wasLoading) StopFeed();
+        _wasLoading = loading;
     }
 
     public void OnPointerClick(PointerEventData eventData) => StartGame();
