@@ -10,6 +10,15 @@ using PebbleTown.Services;
 namespace PebbleTown.Tests.Game.Services;
 
 /// <summary>
+/// The feed tests wait on real background transfers; run alone, they neither starve nor are starved
+/// by the thread pool that the parallel tests keep busy.
+/// </summary>
+[CollectionDefinition(nameof(FeedAlone), DisableParallelization = true)]
+public sealed class FeedAlone
+{
+}
+
+/// <summary>
 /// The demo feed on a fake file host: the version text, the list of three thumbnails and their
 /// pictures from the fixtures, each answer replaceable, every request counted.
 /// </summary>

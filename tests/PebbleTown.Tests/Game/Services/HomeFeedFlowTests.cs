@@ -9,6 +9,7 @@ using PebbleTown.Tests.Game.Core;
 namespace PebbleTown.Tests.Game.Services;
 
 /// <summary>The feed on a home screen opened and left through the game's own scene loads.</summary>
+[Collection(nameof(FeedAlone))]
 public sealed class HomeFeedFlowTests : IDisposable
 {
     private readonly DemoFeed _feed = new();

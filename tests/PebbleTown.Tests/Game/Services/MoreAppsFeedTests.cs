@@ -9,6 +9,7 @@ using PebbleTown.Tests.Platform.Storage;
 namespace PebbleTown.Tests.Game.Services;
 
 /// <summary>The home screen's cross-promotion strip over the demo feed: cache, failures, unsafe input, taps, leaving.</summary>
+[Collection(nameof(FeedAlone))]
 public sealed class MoreAppsFeedTests : IDisposable
 {
     private readonly TempFolder _temp = new();

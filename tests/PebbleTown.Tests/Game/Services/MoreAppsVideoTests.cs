@@ -9,6 +9,7 @@ using PebbleTown.Tests.Platform.Storage;
 namespace PebbleTown.Tests.Game.Services;
 
 /// <summary>The video form of the feed, and the records of the older feed layout.</summary>
+[Collection(nameof(FeedAlone))]
 public sealed class MoreAppsVideoTests : IDisposable
 {
     private const string VideoList = DemoFeed.Host + "/videos.xml";
