@@ -19,7 +19,7 @@ namespace PebbleTown.Navigation;
 /// <summary>
 /// The home screen: the pulsing play button, the music fading in, the sound switch, the settings
 /// (consent again, the full reset, web links behind the parental gate), the feedback entry, and the
-/// privacy-and-terms notice on a first visit. The cross-promotion strip stays empty: the feed is offline.
+/// privacy-and-terms notice on a first visit, and the strip of the maker's other games.
 /// </summary>
 public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
 {
@@ -53,6 +53,8 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
     [NonSerialized] public Sequence? playSequence;
 
     private bool _starting;
+    private MoreAppsThumb? _feed;
+    private bool _wasLoading = true;
 
     protected override void Start() => StartRoutine(FirstFrame());
 
@@ -63,6 +65,7 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
         if (manager != null && manager.historyS.Count == 0) manager.historyS.Push(Host.Scenes.ActiveScene.Name, null);
         settingAnim = settingsButtons?.GetComponent<Animator>();
         settingsButtons?.SetActive(true);
+        StartFeed();
         noSaveNotice?.SetActive(GameContext.For(Host)?.Data.WriteProblem != null);
         UpdateSoundButton();
         if (audioSource != null) StartRoutine(FadeInMusic(audioSource));
@@ -96,6 +99,29 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
         playSequence.SetTarget(playButton);
     }
 
+    private void StartFeed()
+    {
+        _feed = PluginManager.Instance?.MoreAppsThumb;
+        if (_feed == null)
+        {
+            contentCanvas?.SetActive(false);
+            return;
+        }
+        _feed.DisplayMoreAppsThumb_Scroll(content_scroll, contentCanvas, 0);
+    }
+
+    /// <summary>The feed runs on the game manager; it stops before anything leaves the home screen.</summary>
+    private void StopFeed() => _feed?.StopFeed();
+
+    protected override void Update()
+    {
+        // The house pictures load their rooms themselves; stop the feed as soon as a new load begins
+        // (the load that brought the home screen may still be finishing when it starts).
+        var loading = SceneBuilder.IsLoading;
+        if (loading && !_wasLoading) StopFeed();
+        _wasLoading = loading;
+    }
+
     public void OnPointerClick(PointerEventData eventData) => StartGame();
 
     /// <summary>Opens the selection scene with a record naming it, so its camera file is read.</summary>
@@ -115,6 +141,7 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
         FZ_JSONHelper.SetNextSceneType(record, GameManager.SceneType.SCENE_SELECTION);
         FZ_JSONHelper.SetSceneIDName(record, sceneName);
         _starting = false;
+        StopFeed();
         GameManager.LoadScene(sceneName, record);
     }
 
@@ -217,5 +244,9 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
     {
         playSequence?.Kill();
         playSequence = null;
+        if (_feed == null) return;
+        _feed.StopFeed();
+        _feed.ReleaseStrip();
+        _feed = null;
     }
 }

@@ -164,6 +164,9 @@ public sealed class PluginManager : DataAsset
 
     public LocalizationManager? Localization { get; set; }
 
+    /// <summary>The home screen's cross-promotion feed.</summary>
+    public MoreAppsThumb? MoreAppsThumb { get; set; }
+
     public AnalyticsManager? AnalyticsManager
     {
         get => analyticsManager;
@@ -202,6 +205,8 @@ public sealed class PluginManager : DataAsset
         FadeInOutScroll.LocalizedText = key => localization.GetText(key, key);
 
         UI = new UIManager(ctx?.Dialogs ?? new DialogQueue());
+
+        MoreAppsThumb = new MoreAppsThumb(game);
 
         IsReady = true;
         var listeners = shared.OnInitialize;
