@@ -146,6 +146,24 @@ public sealed class MoreAppsThumb
         return KeltPluginConfig.OpenAddress(url.Trim() + KeltPluginConfig.MORE_APP_BANNER_REF, "MoreApps", _host);
     }
 
+    /// <summary>
+    /// A thumbnail's tap: the home screen's links are for grown-ups, so the parental gate asks first
+    /// and only a pass opens the store page.
+    /// </summary>
+    public void OpenLinkPastTheGate(string? url)
+    {
+        var ui = PluginManager.Instance?.UI;
+        if (ui == null)
+        {
+            Log.Warning("MoreApps: no dialog service for the parental gate; the link stays shut");
+            return;
+        }
+        ui.ShowParentalDialog(passed =>
+        {
+            if (passed) OpenLink(url);
+        }, false);
+    }
+
     /// <summary>Whether the folder holds the file; a missing folder is created (and holds nothing).</summary>
     public bool IsFilePresent(string fileToSearch, string directory)
     {
@@ -361,7 +379,7 @@ public sealed class MoreAppsThumb
         var thumb = new MoreAppsButton(content_scroll!.Transform);
         _buttons.Add(thumb.GameObject);
         thumb.Button.OnClick.RemoveAllListeners();
-        thumb.Button.OnClick.AddListener(() => OpenLink(url));
+        thumb.Button.OnClick.AddListener(() => OpenLinkPastTheGate(url));
         thumb.Image.Enabled = true;
         thumb.Image.Sprite = sprite;
         var scale = thumb.GameObject.Transform.LocalScale;

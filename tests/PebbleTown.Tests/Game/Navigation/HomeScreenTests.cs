@@ -111,7 +111,7 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     /// <summary>Answers the parental gate: right picks the button whose number the question spells.</summary>
-    private static void AnswerGate(ScriptedDialogs dialogs, bool right)
+    internal static void AnswerGate(ScriptedDialogs dialogs, bool right)
     {
         var gate = dialogs.Shown[^1];
         Assert.Equal(UIManager.ParentalTitle, gate.Title);

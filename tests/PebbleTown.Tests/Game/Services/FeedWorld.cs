@@ -5,6 +5,7 @@ using PebbleTown.Platform.Device;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Network;
 using PebbleTown.Platform.Storage;
+using PebbleTown.Platform.Services;
 using PebbleTown.Services;
 
 namespace PebbleTown.Tests.Game.Services;
@@ -77,6 +78,8 @@ public sealed class FeedLaunch : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
+    public ScriptedDialogs Dialogs { get; } = new();
+
     public FeedLaunch(string dataRoot, IHttpTransport http, string? feedHost = DemoFeed.Host)
     {
         Host = new GameHost(new GameHostOptions { Seed = 5 });
@@ -94,6 +97,7 @@ public sealed class FeedLaunch : IDisposable
             Settings = Settings,
             Web = Web,
             GameThread = Queue,
+            Dialogs = Dialogs,
             Urls = new UrlOpener(uri => Opened.Add(uri.AbsoluteUri)),
             Device = new DeviceInfo("Pebble Town", "1.0") { ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork },
         });

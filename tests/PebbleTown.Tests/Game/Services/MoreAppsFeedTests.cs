@@ -237,19 +237,22 @@ public sealed class MoreAppsFeedTests : IDisposable
     }
 
     [Theory]
-    [InlineData("https://store.example.org/app?id=pebble.garden", "https://store.example.org/app?id=pebble.garden&referrer=utm_source%3DZumi-SorbelDezi-homescreenicon")]
-    [InlineData("file:///etc/passwd?x", null)]
-    [InlineData("javascript:alert(1)//?", null)]
-    public void ATapOpensTheStoreLinkWithTheReferrerAndOnlyOverTheWeb(string clickLink, string? opened)
+    [InlineData("https://store.example.org/app?id=pebble.garden", true, "https://store.example.org/app?id=pebble.garden&referrer=utm_source%3DZumi-SorbelDezi-homescreenicon")]
+    [InlineData("https://store.example.org/app?id=pebble.garden", false, null)]
+    [InlineData("file:///etc/passwd?x", true, null)]
+    [InlineData("javascript:alert(1)//?", true, null)]
+    public void ATapOpensTheStoreLinkWithTheReferrerOnlyPastTheGateAndOnlyOverTheWeb(string clickLink, bool pass, string? opened)
     {
         _feed.List = DemoFeed.ListOf((DemoFeed.ThumbUrl(DemoFeed.Thumbs[1]), clickLink));
         var launch = Launch();
         launch.VisitHome();
 
         launch.Buttons.Single().GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Empty(launch.Opened); // nothing opens before a grown-up answers
+        PebbleTown.Tests.Game.Navigation.HomeScreenTests.AnswerGate(launch.Dialogs, pass);
 
         Assert.Equal(opened == null ? Array.Empty<string>() : new[] { opened }, launch.Opened);
-        if (opened == null) Assert.Contains(_log.Entries, e => e.Message.StartsWith("Refused to open", StringComparison.Ordinal));
+        if (opened == null && pass) Assert.Contains(_log.Entries, e => e.Message.StartsWith("Refused to open", StringComparison.Ordinal));
     }
 
     [Fact]
