@@ -292,7 +292,7 @@ public sealed class FlowWorld : IDisposable
     private readonly TempFolder _temp = new();
 
     public FlowWorld(string startScene = "Start", bool withAds = true, Action<GameObject>? onManager = null, bool withContent = false,
-        Action<FlowWorld>? beforeLoad = null, bool withAdsHandler = true)
+        Action<FlowWorld>? beforeLoad = null, bool withAdsHandler = true, Func<GameThreadQueue, IRemoteConfig>? remote = null)
     {
         Clock = new SettableMonotonicClock();
         Host = new GameHost(new GameHostOptions { Seed = 5, MonotonicClock = Clock });
@@ -316,7 +316,7 @@ public sealed class FlowWorld : IDisposable
             Settings = Settings,
             Advertising = withAds ? Ads : null,
             Analytics = Analytics,
-            RemoteConfig = new LocalRemoteConfig(Queue),
+            RemoteConfig = remote?.Invoke(Queue) ?? new LocalRemoteConfig(Queue),
             Device = new PebbleTown.Platform.Device.DeviceInfo("Pebble Town", "1.0")
             {
                 ReachabilityProvider = () => Online ? PebbleTown.Platform.Device.NetworkReachability.ReachableViaLocalAreaNetwork : PebbleTown.Platform.Device.NetworkReachability.NotReachable,
@@ -391,7 +391,6 @@ public sealed class FlowWorld : IDisposable
         }
     }
 
-    /// <summary>Steps until no load runs and no loading screen is left (at most 10 s of frames).</summary>
     /// <summary>Steps until the ad viewers hold their first interstitial and banner (the first interstitial loads 2 s after start-up).</summary>
     public void LetAdsLoad()
     {
@@ -399,6 +398,7 @@ public sealed class FlowWorld : IDisposable
         Step();
     }
 
+    /// <summary>Steps until no load runs and no loading screen is left (at most 10 s of frames).</summary>
     public void Settle()
     {
         for (var i = 0; i < 600 && (Builder.IsSceneLoading() || Builder.currGO != null || Host.Scenes.IsBusy); i++) Step();
