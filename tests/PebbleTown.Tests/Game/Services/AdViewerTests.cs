@@ -1,4 +1,5 @@
 using PebbleTown.Core;
+using PebbleTown.Platform.Audio;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Network;
@@ -300,6 +301,49 @@ public sealed class AdViewerTests : IDisposable
         Assert.Single(world.Ads.BannerLoads);
         Assert.InRange(world.Ads.BannerLoads[0] - back, 0, 30.5);
         Assert.True(viewer.IsAdLoaded);
+    }
+
+    // ---- the scene loader and the interval ----
+
+    [Fact]
+    public void BackOverAnInterstitialThatNeverClosesWaitsAMinuteMutedThenLoadsAndTheSoundReturns()
+    {
+        var world = World();
+        world.LetAdsLoad();
+        world.Open("Town", GameManager.SceneType.SCENE_SELECTION, "Town");
+        world.Open("Room", GameManager.SceneType.GAME_SCENE, "premade_rooms/Room");
+        world.Clock.Advance(TimeSpan.FromSeconds(100));
+        world.Manager.OnBack();
+
+        Seconds(world, 55);
+        Assert.Equal("Room", world.Host.Scenes.ActiveScene.Name);
+        Assert.True(world.Ads.IsInterstitialShowing);
+        Assert.Equal(0f, AudioSystem.For(world.Host).MasterVolume);
+
+        Seconds(world, 6);
+        world.Settle();
+        Assert.Equal("Town", world.Host.Scenes.ActiveScene.Name);
+        Assert.Contains(_log.Problems, p => p.Message.Contains("did not close within 60 s"));
+
+        world.Ads.CloseInterstitial();
+        Assert.Equal(1f, AudioSystem.For(world.Host).MasterVolume);
+    }
+
+    [Theory]
+    [InlineData(null, 90)]
+    [InlineData(5, 5)]
+    [InlineData(0, 90)]
+    public void TheTimeBetweenInterstitialsIsTheStoredDeveloperSettingWhenItIsPositive(int? stored, int seconds)
+    {
+        var world = World(w =>
+        {
+            if (stored is { } value) w.Settings.SetInt(GameManager.InterstitialIntervalKey, value);
+        });
+        var before = GameManager.nextInterstitialTime;
+        world.Manager.ResetInterstitialAdTimer();
+        var wait = (GameManager.nextInterstitialTime - world.Clock.Elapsed).TotalSeconds;
+        Assert.NotEqual(before, GameManager.nextInterstitialTime);
+        Assert.InRange(wait, seconds - 0.5, seconds + 0.5);
     }
 }
 
