@@ -57,6 +57,7 @@ public enum AdPosition
 }
 
 /// <summary>One ad unit: its kind, size, place and unit ids per store.</summary>
+[Serializable]
 public sealed class AdInfo
 {
     public AdType adType;
