@@ -5,6 +5,7 @@ using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Network;
 using PebbleTown.Platform.Rendering;
 using PebbleTown.Platform.Services;
+using PebbleTown.Platform.UI;
 using PebbleTown.Services;
 using PebbleTown.Tests.Game.Core;
 using PebbleTown.Tests.Platform.Storage;
@@ -301,6 +302,40 @@ public sealed class AdViewerTests : IDisposable
         Assert.Single(world.Ads.BannerLoads);
         Assert.InRange(world.Ads.BannerLoads[0] - back, 0, 30.5);
         Assert.True(viewer.IsAdLoaded);
+    }
+
+    // ---- privacy options ----
+
+    [Fact]
+    public void ThePrivacyButtonStaysOnlyWhileTheAdServiceAsksForItAndOpensTheForm()
+    {
+        var world = World(w => w.Ads.PrivacyOptionsRequired = true);
+        var panel = new GameObject("Panel");
+        var panelRect = panel.AddComponent<RectTransform>();
+        panelRect.SizeDelta = new System.Numerics.Vector2(500, 700);
+        var holder = new GameObject("AdChoices");
+        holder.Transform.SetParent(panel.Transform, false);
+        var button = holder.AddComponent<Button>();
+        var privacy = holder.AddComponent<PrivacyOptionsButton>();
+        privacy.collapseParentBy = 125;
+        world.Step(2);
+        Assert.True(holder.ActiveSelf);
+        Assert.Equal(700f, panelRect.SizeDelta.Y);
+
+        button.OnClick.Invoke();
+        Assert.Contains("privacy options", world.Journal);
+        world.Ads.PrivacyOptionsRequired = false;
+        world.Step(2);
+        Assert.False(holder.ActiveSelf);
+        Assert.False(button.Interactable);
+
+        world.Ads.PrivacyOptionsRequired = false;
+        var other = new GameObject("Other").AddComponent<PrivacyOptionsButton>();
+        other.collapseParentBy = 125;
+        other.Transform.SetParent(panel.Transform, false);
+        world.Step(2);
+        Assert.False(other.GameObject.ActiveSelf);
+        Assert.Equal(575f, panelRect.SizeDelta.Y);
     }
 
     // ---- the scene loader and the interval ----
