@@ -222,7 +222,7 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
     }
 
     /// <summary>The debug button: the advertising inspector.</summary>
-    public void Demo() => Log.Info("Home: the advertising inspector is not part of the house ads");
+    public void Demo() => AdsHandler.Instance?.OpenInspector();
 
     /// <summary>The sound switch: 0 becomes 1, anything else 0.</summary>
     public void ToggleSound()

@@ -4,125 +4,18 @@ using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Rendering;
+using PebbleTown.Platform.Device;
 using PebbleTown.Platform.Services;
 
 namespace PebbleTown.Services;
 
-/// <summary>Ad placement ids; interstitials are asked for at <see cref="Default"/>.</summary>
-public enum AdPlacements
-{
-    Default = 0,
-    LevelSelection = 1,
-    Scene = 2,
-    CharacterSlot = 3,
-    Character = 4,
-    Object = 5,
-    CharacterObject = 6,
-    CharacterAnimation = 7,
-    ObjectSlot = 8,
-    CreatorObject = 9,
-    SmartBanner = 10,
-    AdaptiveBanner = 11,
-}
-
-public enum AdLoadState
-{
-    None = 0,
-    Loading = 1,
-    Loaded = 2,
-    Failed = 3,
-    Showing = 4,
-}
-
 /// <summary>
-/// The one interstitial of a placement: loads an ad, shows it on request, reloads after it closes.
-/// <see cref="adLoadState"/> is <see cref="AdLoadState.Showing"/> from the ad's start until it closes.
-/// </summary>
-public sealed class InterstitialAdViewer : Behaviour
-{
-    public AdLoadState adLoadState;
-    public AdPlacements placementName;
-
-    private IAdvertising? _ads;
-
-    public AdLoadState State => adLoadState;
-
-    internal void Bind(IAdvertising? ads, AdPlacements placement)
-    {
-        Unbind();
-        _ads = ads;
-        placementName = placement;
-        if (_ads == null) return;
-        _ads.InterstitialOpened += Opened;
-        _ads.InterstitialClosed += Closed;
-    }
-
-    /// <summary>Starts loading an ad unless one is loaded, loading or showing.</summary>
-    public void StartLoadingAd()
-    {
-        if (_ads == null || adLoadState is AdLoadState.Loading or AdLoadState.Loaded or AdLoadState.Showing) return;
-        if (!_ads.CanRequestAds)
-        {
-            adLoadState = AdLoadState.None;
-            return;
-        }
-        adLoadState = AdLoadState.Loading;
-        _ads.LoadInterstitial(error =>
-        {
-            if (!Obj.IsAlive(this)) return;
-            if (error != null)
-            {
-                Log.Info($"Ads: interstitial not loaded ({error})");
-                adLoadState = AdLoadState.Failed;
-                return;
-            }
-            if (adLoadState == AdLoadState.Loading) adLoadState = AdLoadState.Loaded;
-        });
-    }
-
-    /// <summary>True when a loaded ad has started showing; otherwise false, and a load starts.</summary>
-    public bool ShowInterstitialAd()
-    {
-        if (_ads == null) return false;
-        if (adLoadState != AdLoadState.Loaded || !_ads.IsInterstitialLoaded)
-        {
-            if (adLoadState == AdLoadState.Loaded) adLoadState = AdLoadState.None;
-            StartLoadingAd();
-            return false;
-        }
-        adLoadState = AdLoadState.Showing;
-        if (_ads.ShowInterstitial()) return true;
-        adLoadState = AdLoadState.None;
-        StartLoadingAd();
-        return false;
-    }
-
-    private void Opened() => AdsHandler.RaiseAdShow(Host);
-
-    private void Closed()
-    {
-        if (!Obj.IsAlive(this)) return;
-        adLoadState = AdLoadState.None;
-        AdsHandler.RaiseAdClosed(Host);
-        StartLoadingAd();
-    }
-
-    private void Unbind()
-    {
-        if (_ads == null) return;
-        _ads.InterstitialOpened -= Opened;
-        _ads.InterstitialClosed -= Closed;
-        _ads = null;
-    }
-
-    protected override void OnDestroy() => Unbind();
-}
-
-/// <summary>
-/// The game's side of advertising, over the advertising service of the app (the house-ad stand-in on
-/// the desktop). Runs the consent step on its first frame and raises <see cref="OnConsentStatusSet"/>
-/// when it ends: with consent not required or obtained the ads start; a consent step that does not
-/// end within <see cref="consentTimeout"/> seconds counts as no consent, so no ads.
+/// The game's side of advertising, over the ad service of the app (the house ads on the desktop).
+/// On its first frame it runs the consent step and raises <see cref="OnConsentStatusSet"/> when
+/// the step ends (a consent step that does not end within <see cref="consentTimeout"/> seconds
+/// counts as no consent, so no ads); the ad service starts only when consent allows ads. Once
+/// remote configuration is ready it makes the viewers, interstitials first, and from then on it is
+/// the front for banner and interstitial calls.
 /// </summary>
 public sealed class AdsHandler : Behaviour
 {
@@ -136,6 +29,8 @@ public sealed class AdsHandler : Behaviour
 
     private static readonly HostLocal<Events> PerHost = new();
 
+    public AdsPreferencesSO? adData;
+
     /// <summary>Adaptive banner in use; written once by remote configuration ("BannerAdToggle").</summary>
     public bool isAdaptivePresent;
 
@@ -146,14 +41,26 @@ public sealed class AdsHandler : Behaviour
 
     public AdPlacements BannerAdPlacement = AdPlacements.SmartBanner;
 
-    private readonly Dictionary<AdPlacements, InterstitialAdViewer> interstialAdViewers = new();
+    public readonly Dictionary<AdPlacements, BannerAdViewer> bannerAdViewers = new();
+    public readonly Dictionary<AdPlacements, InterstitialAdViewer> interstialAdViewers = new();
+
+    /// <summary>Test devices that see the consent form as in the European Economic Area.</summary>
+    public string[] consentTestDeviceIds = Array.Empty<string>();
+
+    /// <summary>A device that gets test ads only.</summary>
+    public string testDeviceId = "";
+
     private IAdvertising? _ads;
     private bool _adsAllowed;
+    private bool _viewersMade;
 
     /// <summary>True once the consent step has ended (and <see cref="OnConsentStatusSet"/> was raised).</summary>
     public bool IsConsentStepDone { get; private set; }
 
-    /// <summary>The app's advertising service, or null.</summary>
+    /// <summary>True once the ad service reported its start-up complete; the viewers wait for it.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>The app's ad service, or null.</summary>
     public IAdvertising? Advertising => _ads;
 
     /// <summary>True when the consent step ended with ads allowed.</summary>
@@ -196,13 +103,15 @@ public sealed class AdsHandler : Behaviour
         Mine("Instance").Instance = this;
         Obj.DontDestroyOnLoad(GameObject);
         _ads = GameContext.For(Host)?.Advertising;
-        if (_ads != null) _ads.ChildDirected = isChildDirected;
+        adData ??= AdsPreferencesSO.Standard();
+        // the ad service answers on the game thread (its queue), so the viewers' handlers run there too
+        StartRoutine(CreateAdViewers());
     }
 
     protected override void Start()
     {
         if (Instance != this) return;
-        StartRoutine(ConsentStep());
+        StartRoutine(CheckConsentStatus());
     }
 
     protected override void OnDestroy()
@@ -211,95 +120,197 @@ public sealed class AdsHandler : Behaviour
         if (events != null && events.Instance == this) events.Instance = null;
     }
 
-    private IEnumerator ConsentStep()
+    // ---- consent ----
+
+    private IEnumerator CheckConsentStatus()
     {
         if (_ads == null)
         {
             Log.Info("Ads: no advertising service; the game runs without ads");
-            EndConsent(false);
+            LoadDeziScreen(false);
             yield break;
         }
-
-        var done = false;
-        _ads.RequestConsentInfo(error =>
-        {
-            if (error != null) Log.Warning($"Ads: consent information not available ({error})");
-            if (_ads.ConsentStatus == ConsentStatus.Required && _ads.IsConsentFormAvailable)
-            {
-                _ads.ShowConsentForm(formError =>
-                {
-                    if (formError != null) Log.Warning($"Ads: consent form failed ({formError})");
-                    done = true;
-                });
-            }
-            else
-            {
-                done = true;
-            }
-        });
-
+        Log.Debug($"Ads: consent request (under age of consent: no; {consentTestDeviceIds.Length} test devices in the EEA)");
+        _ads.RequestConsentInfo(OnConsentInfoUpdated);
         var deadline = Host.Time.UnscaledTimeSinceStartAsDouble + Math.Max(0.1, consentTimeout);
-        yield return new WaitUntil(() => done || Host.Time.UnscaledTimeSinceStartAsDouble >= deadline);
-        if (!done)
-        {
-            Log.Warning($"Ads: the consent step did not end within {consentTimeout:0.#} s; no consent, no ads");
-            EndConsent(false);
-            yield break;
-        }
-        EndConsent(_ads.CanRequestAds);
+        yield return new WaitUntil(() => IsConsentStepDone || Host.Time.UnscaledTimeSinceStartAsDouble >= deadline);
+        if (IsConsentStepDone) yield break;
+        Log.Warning($"Ads: the consent step did not end within {consentTimeout:0.#} s; no consent, no ads");
+        LoadDeziScreen(false);
     }
 
-    private void EndConsent(bool allowed)
+    private void OnConsentInfoUpdated(string? error)
     {
-        _adsAllowed = allowed;
+        if (IsConsentStepDone || _ads == null) return;
+        if (error != null)
+        {
+            LoadDeziScreen(false);
+            Log.Error($"Ads: consent information update failed: {error}");
+            return;
+        }
+        switch (_ads.ConsentStatus)
+        {
+            case ConsentStatus.Obtained:
+            case ConsentStatus.NotRequired:
+                Log.Info("Ads: consent settled; starting the ad service");
+                LoadDeziScreen(true);
+                break;
+            case ConsentStatus.Required when _ads.IsConsentFormAvailable:
+                Log.Info("Show popup");
+                LoadConsentForm();
+                break;
+            case ConsentStatus.Required:
+                LoadDeziScreen(false);
+                break;
+            default:
+                Log.Info("NoNetWork");
+                LoadDeziScreen(false);
+                break;
+        }
+    }
+
+    private void LoadConsentForm() => _ads?.LoadConsentForm(OnLoadConsentForm);
+
+    private void OnLoadConsentForm(string? error)
+    {
+        if (IsConsentStepDone || _ads == null) return;
+        if (error != null)
+        {
+            Log.Error($"{error}error code{0}-------error message{error}");
+            LoadDeziScreen(false);
+            return;
+        }
+        if (_ads.ConsentStatus == ConsentStatus.Required) _ads.ShowConsentForm(OnShowForm);
+        else LoadDeziScreen(false);
+    }
+
+    private void OnShowForm(string? error)
+    {
+        if (IsConsentStepDone || _ads == null) return;
+        if (error != null)
+        {
+            LoadDeziScreen(false);
+            Log.Error($"Ads: consent form failed: {error}");
+            return;
+        }
+        if (_ads.CanRequestAds)
+        {
+            Log.Info("Ads: consent given; starting the ad service");
+            LoadDeziScreen(true);
+        }
+        else
+        {
+            LoadDeziScreen(false);
+        }
+    }
+
+    /// <summary>Ends the consent step, once: starts the ads when allowed, then tells the splash.</summary>
+    private void LoadDeziScreen(bool withAds)
+    {
+        if (IsConsentStepDone) return;
+        // the player's "no ads" switch counts as a refusal too
+        withAds &= _ads?.CanRequestAds == true;
+        _adsAllowed = withAds;
         IsConsentStepDone = true;
-        Log.Info($"Ads: consent step ended, ads {(allowed ? "on" : "off")}");
-        if (allowed) CreateAdViewers();
+        Log.Info($"Ads: consent step ended, ads {(withAds ? "on" : "off")}");
+        if (withAds) InitializeAdSdk();
         Raise(PerHost.Get(Host)?.ConsentStatusSet, "OnConsentStatusSet");
     }
 
-    /// <summary>The banner's placement and size follow the adaptive flag, which remote configuration may set after consent.</summary>
-    private void SyncBannerKind()
+    private void InitializeAdSdk()
     {
-        BannerAdPlacement = isAdaptivePresent ? AdPlacements.AdaptiveBanner : AdPlacements.SmartBanner;
-        if (_ads != null) _ads.BannerAdaptive = isAdaptivePresent;
+        if (_ads == null) return;
+        if (isChildDirected)
+        {
+            _ads.ChildDirected = true;
+            if (testDeviceId.Length > 0) Log.Debug($"Ads: test device {testDeviceId}");
+        }
+        _ads.Initialize(status =>
+        {
+            if (!Obj.IsAlive(this)) return;
+            Log.Info($"Ads: start-up complete ({status.Count} adapters)");
+            foreach (var (name, state) in status)
+                Log.Info(state == 1 ? $"Adapter: {name} is initialized." : $"Adapter: {name} not ready.");
+            IsInitialized = true;
+        });
     }
 
-    private void CreateAdViewers()
+    // ---- viewers ----
+
+    private IEnumerator CreateAdViewers()
     {
-        SyncBannerKind();
-        if (interstialAdViewers.ContainsKey(AdPlacements.Default)) return;
-        var holder = new GameObject("InterstitialAdViewer");
-        holder.Transform.SetParent(Transform, false);
-        var viewer = holder.AddComponent<InterstitialAdViewer>();
-        viewer.Bind(_ads, AdPlacements.Default);
-        interstialAdViewers[AdPlacements.Default] = viewer;
-        viewer.StartLoadingAd();
+        yield return new WaitUntil(() => GameManager.instance?.IsRemoteConfigInitialised == true);
+        if (_viewersMade || Instance != this) yield break;
+        _viewersMade = true;
+        var data = adData ?? AdsPreferencesSO.Standard();
+        foreach (var entry in data.interstitialAdData)
+        {
+            if (entry == null) continue;
+            // only one interstitial viewer can live: a second would remove itself yet stay listed
+            if (interstialAdViewers.Count > 0)
+            {
+                Log.Error($"Ads: a second interstitial unit ({entry.placementName}) is ignored; only one interstitial is kept");
+                continue;
+            }
+            var holder = new GameObject("InterstitialAdViewer");
+            holder.Transform.SetParent(Transform, false);
+            var viewer = holder.AddComponent<InterstitialAdViewer>();
+            interstialAdViewers[entry.placementName] = viewer;
+            viewer.SetData(entry);
+            if (entry.loadAtStart) viewer.StartLoadingAd();
+        }
+        foreach (var entry in data.bannerAdData)
+        {
+            if (entry == null) continue;
+            var holder = new GameObject("BannerAdViewer");
+            holder.Transform.SetParent(Transform, false);
+            var viewer = holder.AddComponent<BannerAdViewer>();
+            BannerAdPlacement = isAdaptivePresent ? AdPlacements.AdaptiveBanner : AdPlacements.SmartBanner;
+            if (entry.placementName != BannerAdPlacement) continue;
+            bannerAdViewers[BannerAdPlacement] = viewer;
+            viewer.SetData(entry);
+            Log.Info($"Ads: loading the banner at {BannerAdPlacement}");
+            viewer.LoadBannerAd();
+        }
     }
+
+    private BannerAdViewer? Banner(AdPlacements placement) =>
+        bannerAdViewers.TryGetValue(placement, out var viewer) && Obj.IsAlive(viewer) ? viewer : null;
+
+    private AdPlacements AdaptiveOrSmart => isAdaptivePresent ? AdPlacements.AdaptiveBanner : AdPlacements.SmartBanner;
 
     public void ShowBannerAd()
     {
-        if (_ads == null || !_adsAllowed) return;
-        SyncBannerKind();
         Log.Debug($"Ads: banner at {BannerAdPlacement}");
-        _ads.ShowBanner();
+        var viewer = Banner(BannerAdPlacement);
+        if (viewer?.bannerView == null) return;
+        viewer.SetAdVisibility(true);
     }
 
-    public void HideBannerAd() => _ads?.HideBanner();
+    public void HideBannerAd()
+    {
+        var viewer = Banner(AdaptiveOrSmart);
+        if (viewer?.bannerView == null) return;
+        viewer.SetAdVisibility(false);
+    }
 
-    /// <summary>Banner height in world units of the main camera; 0 while no banner has loaded.</summary>
+    public void LoadBannerAd(AdPlacements placement) => Banner(placement)?.LoadBannerAd();
+
+    public void DestroyBannerAd(AdPlacements placement) => Banner(placement)?.DestroyAd();
+
+    /// <summary>Banner height in world units; 0 with no banner viewer or before its first ad loaded.</summary>
     public float GetBannerHeightInUnits(AdPlacements placement)
     {
-        var camera = Camera.Main;
-        return HouseAdPanel.BandHeight(_ads) / (camera != null ? camera.PixelsPerUnit : 100f);
+        var handler = Instance ?? this;
+        return Banner(handler.AdaptiveOrSmart)?.BannerAdHeightInWorldUnits ?? 0f;
     }
 
     public bool IsInterstitialAdReady(AdPlacements placement) =>
-        interstialAdViewers.TryGetValue(placement, out var v) && v.State == AdLoadState.Loaded;
+        interstialAdViewers.TryGetValue(placement, out var v) && Obj.IsAlive(v) && v.IsAdLoaded;
 
     public void LoadInterstitialAd(AdPlacements placement)
     {
-        if (interstialAdViewers.TryGetValue(placement, out var v)) v.StartLoadingAd();
+        if (interstialAdViewers.TryGetValue(placement, out var v) && Obj.IsAlive(v)) v.LoadInterstitialAd();
     }
 
     public bool ShowInterstitialAd(out InterstitialAdViewer? viewer, AdPlacements placement)
@@ -309,6 +320,32 @@ public sealed class AdsHandler : Behaviour
         viewer = found;
         return found.ShowInterstitialAd();
     }
+
+    /// <summary>The ad-debugging inspector of the ad service (the home screen's debug button).</summary>
+    public void OpenInspector()
+    {
+        if (_ads == null)
+        {
+            Log.Info("Ads: no ad service, so no inspector");
+            return;
+        }
+        _ads.OpenInspector(error =>
+        {
+            if (error != null) Log.Error(error);
+        });
+    }
+
+    /// <summary>True when the device reports any internet reachability; otherwise a warning and false.</summary>
+    public static bool IsNetworkReachable()
+    {
+        var device = GameContext.For(GameHost.Current)?.Device;
+        if (device != null && device.Reachability != NetworkReachability.NotReachable) return true;
+        Log.Warning("No Internet Connection");
+        return false;
+    }
+
+    /// <summary>Ads can load: served from the game's own files, or the network is up.</summary>
+    internal static bool CanReachAds() => Instance?.Advertising?.ServedLocally == true || IsNetworkReachable();
 
     internal static void RaiseAdShow(GameHost host) => Raise(PerHost.Get(host)?.AdShow, "AdShowEvent");
 

@@ -42,6 +42,7 @@ public sealed class HouseAds : IAdvertising
     private bool _bannerAdaptive;
     private int _screenHeight = 1080;
     private double _shownFor;
+    private bool _bannerShown;
 
     public HouseAds(IDialogs dialogs, GameThreadQueue gameThread, HouseAdsSettings? settings = null)
     {
@@ -57,6 +58,8 @@ public sealed class HouseAds : IAdvertising
 
     public event Action? BannerChanged;
     public event Action? InterstitialOpened;
+    /// <summary>House interstitials always open once shown.</summary>
+    public event Action<string>? InterstitialFailedToOpen { add { } remove { } }
     public event Action? InterstitialClosed;
 
     /// <summary>Turning ads off hides the banner and drops a loaded interstitial; one already showing may still be closed.</summary>
@@ -73,7 +76,7 @@ public sealed class HouseAds : IAdvertising
                 IsInterstitialLoaded = false;
                 if (IsBannerVisible)
                 {
-                    IsBannerVisible = false;
+                    _bannerShown = false;
                     ServiceEvents.Raise(BannerChanged, "Banner");
                 }
             }
@@ -126,7 +129,15 @@ public sealed class HouseAds : IAdvertising
 
     public bool IsBannerLoaded { get; private set; }
 
-    public bool IsBannerVisible { get; private set; }
+    /// <summary>Shown and loaded: a banner asked to show before its load ends appears once it has loaded.</summary>
+    public bool IsBannerVisible => _bannerShown && IsBannerLoaded;
+
+    public bool HasBanner { get; private set; }
+
+    /// <summary>The house ads ask nothing more after the first answer: no privacy-options button.</summary>
+    public bool PrivacyOptionsRequired => false;
+
+    public bool ServedLocally => true;
 
     /// <summary>50 (standard) or 90 (adaptive) lines of a 720-line screen, scaled to the real screen.</summary>
     public int BannerHeightPixels => IsBannerLoaded ? (int)Math.Round(_screenHeight * (_bannerAdaptive ? 90.0 : 50.0) / 720.0) : 0;
@@ -171,6 +182,56 @@ public sealed class HouseAds : IAdvertising
         });
     }
 
+    public void LoadConsentForm(Action<string?> loaded) =>
+        _gameThread.Post(() => ServiceEvents.Call(loaded, _settings.ConsentRequired ? null : "no consent form is needed", "Consent form load"));
+
+    public void ShowPrivacyOptionsForm(Action<string?> dismissed) =>
+        _gameThread.Post(() => ServiceEvents.Call(dismissed, null, "Privacy options"));
+
+    public void Initialize(Action<IReadOnlyDictionary<string, int>> completed) =>
+        _gameThread.Post(() => ServiceEvents.Call(completed, (IReadOnlyDictionary<string, int>)new Dictionary<string, int> { ["HouseAds"] = 1 }, "Ads start-up"));
+
+    public void OpenInspector(Action<string?> closed)
+    {
+        Log.Info("Ads: the house ads have no inspector");
+        _gameThread.Post(() => ServiceEvents.Call(closed, null, "Ad inspector"));
+    }
+
+    /// <summary>The house ads have two heights: adaptive, and standard for every other size.</summary>
+    public void CreateBanner(BannerSize size)
+    {
+        var changed = IsBannerVisible;
+        _bannerShown = false;
+        IsBannerLoaded = false;
+        HasBanner = true;
+        _bannerAdaptive = size == BannerSize.AnchoredAdaptive;
+        if (changed) ServiceEvents.Raise(BannerChanged, "Banner");
+    }
+
+    public void LoadBanner(Action<string?> completed)
+    {
+        _gameThread.Post(() =>
+        {
+            string? error = !HasBanner ? "no banner to load" : !CanRequestAds ? WhyNot() : null;
+            if (error == null && !IsBannerLoaded)
+            {
+                IsBannerLoaded = true;
+                ServiceEvents.Raise(BannerChanged, "Banner");
+            }
+            ServiceEvents.Call(completed, error, "Banner load");
+        });
+    }
+
+    public void DestroyBanner()
+    {
+        var changed = IsBannerLoaded;
+        HasBanner = false;
+        IsBannerLoaded = false;
+        _bannerShown = false;
+        if (changed) ServiceEvents.Raise(BannerChanged, "Banner");
+    }
+
+    /// <summary>Shows the banner; with none made yet, a standard one is made and loaded at once.</summary>
     public void ShowBanner()
     {
         if (!CanRequestAds)
@@ -178,17 +239,18 @@ public sealed class HouseAds : IAdvertising
             Log.Debug($"Ads: banner not shown ({WhyNot()})");
             return;
         }
-        if (IsBannerVisible) return;
-        IsBannerLoaded = true;
-        IsBannerVisible = true;
-        ServiceEvents.Raise(BannerChanged, "Banner");
+        if (_bannerShown && (IsBannerLoaded || HasBanner)) return;
+        if (!HasBanner) IsBannerLoaded = true;
+        _bannerShown = true;
+        if (IsBannerLoaded) ServiceEvents.Raise(BannerChanged, "Banner");
     }
 
     public void HideBanner()
     {
-        if (!IsBannerVisible) return;
-        IsBannerVisible = false;
-        ServiceEvents.Raise(BannerChanged, "Banner");
+        if (!_bannerShown) return;
+        var changed = IsBannerVisible;
+        _bannerShown = false;
+        if (changed) ServiceEvents.Raise(BannerChanged, "Banner");
     }
 
     public void LoadInterstitial(Action<string?>? completed = null)

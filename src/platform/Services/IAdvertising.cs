@@ -10,6 +10,16 @@ public enum ConsentStatus
     Obtained,
 }
 
+/// <summary>The banner sizes an ad service can make.</summary>
+public enum BannerSize
+{
+    Standard,
+    MediumRectangle,
+    Leaderboard,
+    /// <summary>Anchored adaptive, full screen width, for the current orientation.</summary>
+    AnchoredAdaptive,
+}
+
 /// <summary>
 /// Advertising with user consent: consent info and form, a banner, interstitials. Everything is
 /// called and answered on the game thread, and callbacks always come on a later frame, never
@@ -30,8 +40,40 @@ public interface IAdvertising
     /// <summary>Updates <see cref="ConsentStatus"/>; the callback gets an error text, or null on success.</summary>
     void RequestConsentInfo(Action<string?> completed);
 
+    /// <summary>Loads the consent form; the callback gets an error text, or null once the form is ready to show.</summary>
+    void LoadConsentForm(Action<string?> loaded);
+
     /// <summary>Shows the consent form when one is required; the callback gets an error text, or null when dismissed.</summary>
     void ShowConsentForm(Action<string?> dismissed);
+
+    /// <summary>Whether the player must be able to change the consent choice later (a privacy-options button).</summary>
+    bool PrivacyOptionsRequired { get; }
+
+    /// <summary>Shows the privacy-options form; the callback gets an error text, or null when dismissed.</summary>
+    void ShowPrivacyOptionsForm(Action<string?> dismissed);
+
+    /// <summary>Starts the ad service; the callback gets each adapter's state (0 not ready, 1 ready), on a later frame.</summary>
+    void Initialize(Action<IReadOnlyDictionary<string, int>> completed);
+
+    /// <summary>True when the ads come from the game's own files, so no network is needed to load them.</summary>
+    bool ServedLocally { get; }
+
+    /// <summary>Opens the ad-debugging inspector; the callback gets an error text, or null.</summary>
+    void OpenInspector(Action<string?> closed);
+
+    /// <summary>Makes a new, unloaded and hidden banner of that size, replacing any earlier one.</summary>
+    void CreateBanner(BannerSize size);
+
+    /// <summary>Loads the banner made by <see cref="CreateBanner"/>; the callback gets an error text, or null when loaded.</summary>
+    void LoadBanner(Action<string?> completed);
+
+    /// <summary>Removes the banner; its height is 0 again until a new one loads.</summary>
+    void DestroyBanner();
+
+    bool HasBanner { get; }
+
+    /// <summary>Raised when a shown interstitial could not open, with the error text (no close follows).</summary>
+    event Action<string>? InterstitialFailedToOpen;
 
     /// <summary>Whether the banner uses the adaptive (taller, full width) size. Affects <see cref="BannerHeightPixels"/>.</summary>
     bool BannerAdaptive { get; set; }

@@ -390,7 +390,21 @@ public partial class GameManager : Behaviour
 
     // ---- interstitial timing ----
 
-    public void ResetInterstitialAdTimer() => nextInterstitialTime = Now + TimeSpan.FromSeconds(interstitialInterval);
+    public void ResetInterstitialAdTimer() => nextInterstitialTime = Now + TimeSpan.FromSeconds(InterstitialInterval);
+
+    /// <summary>Seconds between interstitials: the developer setting "Interstitial_Interval" when stored and positive, else <see cref="interstitialInterval"/>.</summary>
+    public int InterstitialInterval
+    {
+        get
+        {
+            var stored = Settings?.GetInt(InterstitialIntervalKey, interstitialInterval) ?? interstitialInterval;
+            if (stored > 0) return stored;
+            Log.Warning($"GameManager: \"{InterstitialIntervalKey}\" {stored} is not a number of seconds; using {interstitialInterval}");
+            return interstitialInterval;
+        }
+    }
+
+    public const string InterstitialIntervalKey = "Interstitial_Interval";
 
     /// <summary>Shows an interstitial when one is ready, waits until it closes, then runs action.</summary>
     public IEnumerator RequestInterstitialAd(Action? action)

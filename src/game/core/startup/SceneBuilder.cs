@@ -64,6 +64,9 @@ public sealed class SceneBuilder : Behaviour
     /// <summary>Shown while an interstitial is on screen, hidden once the loading screen has come in.</summary>
     public GameObject? fakeLoadingPanel;
 
+    /// <summary>Seconds the load waits at most for an interstitial to close.</summary>
+    public float interstitialWaitLimit = 60f;
+
     [NonSerialized] public SceneDelegate sceneDelegate = new();
     [NonSerialized] public JSONNode? currentConfigData;
     [NonSerialized] public SceneTransition? currGO;
@@ -165,7 +168,11 @@ public sealed class SceneBuilder : Behaviour
                 if (started)
                 {
                     Guard("show the fake loading panel", () => fakeLoadingPanel?.SetActive(true));
-                    yield return new WaitWhile(() => Obj.IsAlive(viewer) && viewer.State == AdLoadState.Showing);
+                    // an ad that never reports its close must not keep the loading cover up for good
+                    var giveUpAt = Host.Time.UnscaledTimeSinceStartAsDouble + interstitialWaitLimit;
+                    yield return new WaitWhile(() => Obj.IsAlive(viewer) && viewer.State == AdLoadState.Showing && Host.Time.UnscaledTimeSinceStartAsDouble < giveUpAt);
+                    if (Obj.IsAlive(viewer) && viewer.State == AdLoadState.Showing)
+                        Log.Warning($"SceneBuilder: the interstitial did not close within {interstitialWaitLimit:0} s; the load goes on");
                     Guard("reset the interstitial timer", () => manager?.ResetInterstitialAdTimer());
                 }
                 record.Remove("showInterstitial");

@@ -27,7 +27,11 @@ public static class FlowJournal
     }
 }
 
-/// <summary>An advertising service that writes what it is asked and shows interstitials until told to close them.</summary>
+/// <summary>
+/// An advertising service that writes what it is asked and can be scripted: the consent answer, a
+/// form or none (and what its load and dismissal give), load failures, and interstitials that stay
+/// open until told to close.
+/// </summary>
 public sealed class RecordingAdvertising(GameHost host, GameThreadQueue queue) : IAdvertising
 {
     public ConsentStatus ConsentStatus { get; set; } = ConsentStatus.Unknown;
@@ -36,31 +40,119 @@ public sealed class RecordingAdvertising(GameHost host, GameThreadQueue queue) :
     /// <summary>False: the consent information never arrives.</summary>
     public bool AnswersConsent { get; set; } = true;
 
-    public bool IsConsentFormAvailable => false;
-    public bool CanRequestAds => ConsentStatus is ConsentStatus.NotRequired or ConsentStatus.Obtained;
+    /// <summary>The error the consent update gives, or null.</summary>
+    public string? ConsentError { get; set; }
+
+    public bool IsConsentFormAvailable { get; set; }
+
+    /// <summary>The error the form load gives, or null.</summary>
+    public string? FormLoadError { get; set; }
+
+    /// <summary>The status the consent becomes once the form is loaded (null: unchanged).</summary>
+    public ConsentStatus? StatusAfterFormLoad { get; set; }
+
+    /// <summary>What the form's dismissal gives: its error, and whether ads may then be requested.</summary>
+    public string? FormError { get; set; }
+    public bool FormAllowsAds { get; set; } = true;
+
+    public int ConsentFormsShown { get; private set; }
+    public int StartUps { get; private set; }
+
+    public bool CanRequestAds => ConsentStatus is ConsentStatus.NotRequired || (ConsentStatus == ConsentStatus.Obtained && FormAllowsAds);
     public bool ChildDirected { get; set; }
     public bool BannerAdaptive { get; set; }
-    public bool IsBannerLoaded => true;
+    public bool ServedLocally { get; set; }
+    public bool PrivacyOptionsRequired { get; set; }
+    public bool HasBanner { get; private set; }
+    public bool IsBannerLoaded { get; private set; }
     public bool IsBannerVisible { get; private set; }
-    public int BannerHeightPixels => 50;
+    public int BannerHeightPixels => IsBannerLoaded ? (BannerAdaptive ? 90 : 50) : 0;
     public bool IsInterstitialLoaded { get; private set; }
     public bool IsInterstitialShowing { get; private set; }
+
+    /// <summary>How many of the next loads fail.</summary>
+    public int InterstitialFailures { get; set; }
+    public int BannerFailures { get; set; }
+
+    /// <summary>Times of the interstitial and banner loads, in host seconds.</summary>
+    public List<double> InterstitialLoads { get; } = new();
+    public List<double> BannerLoads { get; } = new();
 
     public event Action? BannerChanged;
     public event Action? InterstitialOpened;
     public event Action? InterstitialClosed;
+    public event Action<string>? InterstitialFailedToOpen;
 
     public void RequestConsentInfo(Action<string?> completed)
     {
         if (!AnswersConsent) return;
         queue.Post(() =>
         {
-            ConsentStatus = ConsentAnswer;
+            if (ConsentError == null) ConsentStatus = ConsentAnswer;
+            completed(ConsentError);
+        });
+    }
+
+    public void LoadConsentForm(Action<string?> loaded) => queue.Post(() =>
+    {
+        if (StatusAfterFormLoad is { } status) ConsentStatus = status;
+        loaded(FormLoadError);
+    });
+
+    public void ShowConsentForm(Action<string?> dismissed)
+    {
+        ConsentFormsShown++;
+        queue.Post(() =>
+        {
+            if (FormError == null) ConsentStatus = ConsentStatus.Obtained;
+            dismissed(FormError);
+        });
+    }
+
+    public void ShowPrivacyOptionsForm(Action<string?> dismissed)
+    {
+        FlowJournal.Add(host, "privacy options");
+        queue.Post(() => dismissed(null));
+    }
+
+    public void Initialize(Action<IReadOnlyDictionary<string, int>> completed)
+    {
+        StartUps++;
+        queue.Post(() => completed(new Dictionary<string, int> { ["Recording"] = 1 }));
+    }
+
+    public void OpenInspector(Action<string?> closed) => queue.Post(() => closed("no inspector here"));
+
+    public void CreateBanner(BannerSize size)
+    {
+        HasBanner = true;
+        IsBannerLoaded = false;
+        IsBannerVisible = false;
+        BannerAdaptive = size == BannerSize.AnchoredAdaptive;
+    }
+
+    public void LoadBanner(Action<string?> completed)
+    {
+        BannerLoads.Add(host.Time.UnscaledTimeSinceStartAsDouble);
+        queue.Post(() =>
+        {
+            if (BannerFailures > 0)
+            {
+                BannerFailures--;
+                completed("no fill");
+                return;
+            }
+            IsBannerLoaded = true;
             completed(null);
         });
     }
 
-    public void ShowConsentForm(Action<string?> dismissed) => queue.Post(() => dismissed(null));
+    public void DestroyBanner()
+    {
+        HasBanner = false;
+        IsBannerLoaded = false;
+        IsBannerVisible = false;
+    }
 
     public void ShowBanner()
     {
@@ -76,11 +168,21 @@ public sealed class RecordingAdvertising(GameHost host, GameThreadQueue queue) :
         BannerChanged?.Invoke();
     }
 
-    public void LoadInterstitial(Action<string?>? completed = null) => queue.Post(() =>
+    public void LoadInterstitial(Action<string?>? completed = null)
     {
-        IsInterstitialLoaded = CanRequestAds;
-        completed?.Invoke(CanRequestAds ? null : "no consent");
-    });
+        InterstitialLoads.Add(host.Time.UnscaledTimeSinceStartAsDouble);
+        queue.Post(() =>
+        {
+            if (InterstitialFailures > 0)
+            {
+                InterstitialFailures--;
+                completed?.Invoke("no fill");
+                return;
+            }
+            IsInterstitialLoaded = CanRequestAds;
+            completed?.Invoke(CanRequestAds ? null : "no consent");
+        });
+    }
 
     public bool ShowInterstitial()
     {
@@ -98,6 +200,14 @@ public sealed class RecordingAdvertising(GameHost host, GameThreadQueue queue) :
         IsInterstitialShowing = false;
         FlowJournal.Add(host, "interstitial closed");
         InterstitialClosed?.Invoke();
+    }
+
+    /// <summary>The shown ad could not open after all.</summary>
+    public void FailToOpen()
+    {
+        if (!IsInterstitialShowing) return;
+        IsInterstitialShowing = false;
+        InterstitialFailedToOpen?.Invoke("could not open");
     }
 }
 
@@ -182,7 +292,7 @@ public sealed class FlowWorld : IDisposable
     private readonly TempFolder _temp = new();
 
     public FlowWorld(string startScene = "Start", bool withAds = true, Action<GameObject>? onManager = null, bool withContent = false,
-        Action<FlowWorld>? beforeLoad = null, bool withAdsHandler = true)
+        Action<FlowWorld>? beforeLoad = null, bool withAdsHandler = true, Func<GameThreadQueue, IRemoteConfig>? remote = null)
     {
         Clock = new SettableMonotonicClock();
         Host = new GameHost(new GameHostOptions { Seed = 5, MonotonicClock = Clock });
@@ -206,7 +316,11 @@ public sealed class FlowWorld : IDisposable
             Settings = Settings,
             Advertising = withAds ? Ads : null,
             Analytics = Analytics,
-            RemoteConfig = new LocalRemoteConfig(Queue),
+            RemoteConfig = remote?.Invoke(Queue) ?? new LocalRemoteConfig(Queue),
+            Device = new PebbleTown.Platform.Device.DeviceInfo("Pebble Town", "1.0")
+            {
+                ReachabilityProvider = () => Online ? PebbleTown.Platform.Device.NetworkReachability.ReachableViaLocalAreaNetwork : PebbleTown.Platform.Device.NetworkReachability.NotReachable,
+            },
             Dialogs = Dialogs,
             Content = content,
             GameThread = Queue,
@@ -251,6 +365,9 @@ public sealed class FlowWorld : IDisposable
     public SettableMonotonicClock Clock { get; }
     public GameThreadQueue Queue { get; }
     public RecordingAdvertising Ads { get; }
+
+    /// <summary>Whether the device reports a network.</summary>
+    public bool Online { get; set; } = true;
     public RecordingAudioBackend Audio { get; }
     public RecordingAnalytics Analytics { get; }
     public ScriptedDialogs Dialogs { get; } = new();
@@ -272,6 +389,13 @@ public sealed class FlowWorld : IDisposable
             Clock.Advance(TimeSpan.FromSeconds(Frame));
             Host.Step(Frame);
         }
+    }
+
+    /// <summary>Steps until the ad viewers hold their first interstitial and banner (the first interstitial loads 2 s after start-up).</summary>
+    public void LetAdsLoad()
+    {
+        for (var i = 0; i < 600 && !(Ads.IsInterstitialLoaded && Ads.IsBannerLoaded); i++) Step();
+        Step();
     }
 
     /// <summary>Steps until no load runs and no loading screen is left (at most 10 s of frames).</summary>

@@ -22,6 +22,7 @@ public class LoadOrderTests : IDisposable
 
     private void EnterRoom()
     {
+        _world.LetAdsLoad();
         _world.Open("Town", GameManager.SceneType.SCENE_SELECTION, "Town");
         _world.Open("Room", GameManager.SceneType.GAME_SCENE, "premade_rooms/Room");
         _world.Journal.Clear();

@@ -102,7 +102,7 @@ public class SoundTests : IDisposable
     public void MasterVolumeIsZeroWhileAnAdShowsAndTheStoredVolumeAfter(int stored, float after)
     {
         _world.Manager.GlobalVolume = stored;
-        _world.Step(30);
+        _world.LetAdsLoad();
         var viewer = _world.Host.Scenes.FindFirstObjectByType<PebbleTown.Services.InterstitialAdViewer>()!;
         Assert.Equal(PebbleTown.Services.AdLoadState.Loaded, viewer.State);
 

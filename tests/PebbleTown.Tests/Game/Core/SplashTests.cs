@@ -68,7 +68,8 @@ public class SplashTests
 
         Assert.InRange(FramesUntilActive(world, "Home"), 8 * 60 - 10, 9 * 60 + 30);
         Assert.False(AdsHandler.Instance!.AdsAllowed);
-        Assert.Null(world.Host.Scenes.FindFirstObjectByType<InterstitialAdViewer>());
+        Assert.Empty(world.Ads.InterstitialLoads);
+        Assert.Empty(world.Ads.BannerLoads);
         Assert.Contains(log.Problems, p => p.Message.Contains("no consent, no ads"));
     }
 

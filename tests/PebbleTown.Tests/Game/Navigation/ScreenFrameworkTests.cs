@@ -10,6 +10,8 @@ public sealed class ScreenFrameworkTests : IDisposable
     private readonly Log.LogCapture _log = Log.Capture();
     private readonly NavigationWorld _nav = new();
 
+    public ScreenFrameworkTests() => _nav.World.LetAdsLoad();
+
     public void Dispose()
     {
         _nav.Dispose();

@@ -85,6 +85,45 @@ public class HouseAdsTests
         Assert.Equal(new[] { "banner", "banner", "banner" }, rig.Events);
     }
 
+    [Theory]
+    [InlineData(BannerSize.Standard, true, 100)]
+    [InlineData(BannerSize.Leaderboard, true, 100)]
+    [InlineData(BannerSize.AnchoredAdaptive, true, 180)]
+    [InlineData(BannerSize.Standard, false, 0)]
+    public void AMadeBannerStaysHiddenAndUnmeasuredUntilItsLoadAnswers(BannerSize size, bool consented, int pixels)
+    {
+        var rig = new Rig(new HouseAdsSettings { ConsentRequired = !consented });
+        rig.Ads.ScreenHeightPixels = 1440;
+        rig.Settle(rig.Ads.RequestConsentInfo);
+
+        rig.Ads.CreateBanner(size);
+        rig.Ads.ShowBanner(); // asked to show before its load ends: it shows once loaded
+        Assert.False(rig.Ads.IsBannerVisible);
+        Assert.Equal(0, rig.Ads.BannerHeightPixels);
+
+        var error = rig.Settle(rig.Ads.LoadBanner);
+        Assert.Equal(consented, error == null);
+        Assert.Equal(pixels, rig.Ads.BannerHeightPixels);
+        Assert.Equal(consented, rig.Ads.IsBannerVisible);
+
+        rig.Ads.DestroyBanner();
+        Assert.False(rig.Ads.IsBannerVisible);
+        Assert.Equal(0, rig.Ads.BannerHeightPixels);
+        Assert.NotNull(rig.Settle(rig.Ads.LoadBanner)); // nothing left to load
+    }
+
+    [Fact]
+    public void TheStartUpAnswersOnALaterFrameWithOneReadyAdapter()
+    {
+        var rig = new Rig();
+        IReadOnlyDictionary<string, int>? status = null;
+        rig.Ads.Initialize(s => status = s);
+        Assert.Null(status);
+        rig.Queue.Drain();
+        Assert.Equal(new[] { 1 }, status!.Values);
+        Assert.False(rig.Ads.PrivacyOptionsRequired);
+    }
+
     [Fact]
     public void InterstitialOpensAndClosesExactlyOncePerLoad()
     {
