@@ -15,6 +15,9 @@ namespace PebbleTown.Services;
 public sealed class PluginResources : Behaviour
 {
     public TextAsset? Localization;
+
+    /// <summary>The year-of-birth gate's template.</summary>
+    public GameObject? parentalGateAge;
 }
 
 /// <summary>The dialog service: in-game modal alerts standing in for the device's native ones.</summary>
@@ -54,21 +57,29 @@ public sealed class UIManager
     }
 
     /// <summary>
-    /// The parental gate (a stand-in until the year-of-birth keypad lands): one question a reading adult
-    /// answers at a glance; handler gets true on the right button, false on the other.
+    /// Opens a new year-of-birth gate over the game; handler gets true on a pass, false on close.
+    /// Without the gate's content a bare gate is made: nothing is shown, so nothing gets past it.
     /// </summary>
-    public void ShowParentalDialog(Action<bool>? handler, bool delayExitPopup)
+    public ParentalGateAge? ShowParentalDialog(Action<bool>? handler, bool delayExitPopup)
     {
-        var random = Platform.Hosting.GameHost.Current?.Random;
-        var tens = random?.Range(2, 10) ?? 7;
-        var ones = random?.Range(1, 10) ?? 3;
-        if (ones == tens) ones = tens == 9 ? 1 : tens + 1;
-        string right = $"{tens}{ones}", wrong = $"{ones}{tens}";
-        var rightFirst = (random?.Range(0, 2) ?? 0) == 0;
-        var buttons = rightFirst ? new[] { right, wrong } : new[] { wrong, right };
-        var rightIndex = rightFirst ? 0 : 1;
-        _dialogs.Show(ParentalTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, ParentalMessage, NumberWords(tens, ones)), buttons,
-            answer => handler?.Invoke(answer == rightIndex));
+        var plugin = PluginManager.Instance;
+        var template = plugin?.Resources?.parentalGateAge;
+        var canvas = plugin?.FetchCanvas();
+        GameObject gateObject;
+        if (template != null)
+        {
+            gateObject = canvas != null ? Obj.Instantiate(template, canvas.Transform) : Obj.Instantiate(template);
+        }
+        else
+        {
+            Log.Warning("UIManager: no parental gate content; a bare gate is made");
+            gateObject = new GameObject("ParentalGateAge");
+            if (canvas != null) gateObject.Transform.SetParent(canvas.Transform, false);
+        }
+        gateObject.Transform.SetAsLastSibling();
+        var gate = gateObject.GetComponent<ParentalGateAge>() ?? gateObject.AddComponent<ParentalGateAge>();
+        gate.Init(handler, delayExitPopup);
+        return gate;
     }
 
     /// <summary>Only logged: this game sends no e-mail (and never logs what it would have said).</summary>
@@ -77,15 +88,6 @@ public sealed class UIManager
         Log.Info($"UIManager: e-mail is not sent from this game (subject \"{subject}\", {body?.Length ?? 0} characters)");
     }
 
-    public const string ParentalTitle = "Grown-ups only";
-    public const string ParentalMessage = "To go on, tap the number {0}.";
-
-    private static string NumberWords(int tens, int ones)
-    {
-        string[] t = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
-        string[] o = { "", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
-        return t[tens] + "-" + o[ones];
-    }
 }
 
 /// <summary>Whether the game's own privacy-and-terms notice still has to be shown.</summary>

@@ -337,14 +337,15 @@ public sealed class GameFlowTests : IDisposable
         yes.OnClick.Invoke();
         Step(2);
         Assert.True(File.Exists(file), "the yes button erased before anyone passed the gate");
-        var gate = Assert.IsType<DialogScreen>(ScreenManager.CurrentScreen);
-        Assert.Equal(UIManager.ParentalTitle, gate.titleText!.Content);
-        var asked = _dialogs.Current!;
-        string[] tens = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
-        string[] ones = { "", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
-        var right = Enumerable.Range(0, 2).Single(i =>
-            asked.Message.Contains(tens[asked.Buttons[i][0] - '0'] + "-" + ones[asked.Buttons[i][1] - '0'] + "."));
-        gate.Answer(pass ? right : 1 - right);
+        // The gate of the content, answered on its own keypad buttons.
+        var gate = _host.Scenes.FindFirstObjectByType<ParentalGateAge>()!;
+        Assert.NotNull(gate);
+        Assert.Equal("Please enter your year of birth", gate.questionText!.Content);
+        var keys = gate.GetComponentsInChildren<Button>(includeInactive: true).ToDictionary(b => b.GameObject.Name);
+        var year = _host.Clock.Now.Year - (pass ? 40 : 9);
+        foreach (var digit in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) keys["Key" + digit].OnClick.Invoke();
+        Assert.Equal(year.ToString(System.Globalization.CultureInfo.InvariantCulture), gate.answerText!.Content);
+        StepUntil(() => !gate.IsChecking);
         Step(2);
 
         Assert.Equal(!pass, File.Exists(file));
