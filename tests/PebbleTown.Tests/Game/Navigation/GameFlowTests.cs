@@ -178,12 +178,16 @@ public sealed class GameFlowTests : IDisposable
         Back();
         Assert.False(SceneBuilder.IsLoading);
 
-        // A first visit: the privacy-and-terms notice; its one button accepts and is remembered.
-        StepUntil(() => ScreenManager.CurrentScreen is DialogScreen);
-        Assert.Equal(UIManager.ConsentTitle, ((DialogScreen)ScreenManager.CurrentScreen!).titleText!.Content);
-        Tap(960 - 180, 540 + 170);
-        Assert.Null(ScreenManager.CurrentScreen);
+        // A first visit: the privacy-and-terms notice; its continue button accepts and is remembered.
+        StepUntil(() => _host.Scenes.FindFirstObjectByType<ConsentDialog>() != null);
+        var notice = _host.Scenes.FindFirstObjectByType<ConsentDialog>()!;
+        Step(2);
+        Assert.Equal("Privacy & Terms", notice.headerText!.Content);
+        Tap(960, 540 + 210);
+        Assert.False(notice.GameObject.ActiveSelf);
         Assert.True(new StoredSettings(_data).HasKey(ConsentDialog.CONSENT_AGREEMENT));
+        Step(70);
+        Assert.Null(_host.Scenes.FindFirstObjectByType<ConsentDialog>(includeInactive: true));
 
         PlayToTheMap(waitOnHome: 10);
         Assert.Equal(GameManager.SceneType.SCENE_SELECTION, GameManager.CurrentSceneType);
