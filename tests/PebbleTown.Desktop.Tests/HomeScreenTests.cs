@@ -16,8 +16,8 @@ public class HomeScreenTests
         tap 1750 980
         wait 4
         screenshot {consent}
-        # the notice's only button accepts it
-        tap 780 710
+        # the notice's continue button accepts it
+        tap 960 750
         wait 1
         # the settings cog, then the panel's close button
         tap 1620 120

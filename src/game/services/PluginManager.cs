@@ -8,6 +8,7 @@ using PebbleTown.Platform.UI;
 using PebbleTown.Core.Startup;
 using GameLog = PebbleTown.Platform.Diagnostics.Log;
 using PebbleTown.Platform.Services;
+using PebbleTown.Platform.Network;
 
 namespace PebbleTown.Services;
 
@@ -15,14 +16,17 @@ namespace PebbleTown.Services;
 public sealed class PluginResources : Behaviour
 {
     public TextAsset? Localization;
+
+    /// <summary>The privacy-and-terms dialog's template, the packed "Consent PrivacyPolicy".</summary>
+    public GameObject? consentDialog;
+
+    /// <summary>The year-of-birth gate's template.</summary>
+    public GameObject? parentalGateAge;
 }
 
 /// <summary>The dialog service: in-game modal alerts standing in for the device's native ones.</summary>
 public sealed class UIManager
 {
-    public const string ConsentTitle = "Privacy and terms";
-    public const string ConsentMessage = "This game keeps what you make on this computer and shows only ads for our own games. Ask a grown-up if you are not sure.";
-
     private readonly IDialogs _dialogs;
 
     public UIManager(IDialogs dialogs)
@@ -41,34 +45,54 @@ public sealed class UIManager
         _dialogs.Show(title ?? "", message ?? "", buttons, handler);
     }
 
-    /// <summary>The game's privacy-and-terms dialog; accepting stores "CONSENT_AGREEMENT", then onAccept runs.</summary>
-    public void showConsentDialog(Action? onAccept)
+    /// <summary>The game's privacy-and-terms dialog over the game; accepting stores "CONSENT_AGREEMENT", then onAccept runs.</summary>
+    public ConsentDialog? showConsentDialog(Action? onAccept)
     {
-        var host = Platform.Hosting.GameHost.Current;
-        _dialogs.Show(ConsentTitle, ConsentMessage, new[] { "OK" }, answer =>
+        var plugin = PluginManager.Instance;
+        var template = plugin?.Resources?.consentDialog;
+        if (template == null)
         {
-            if (answer != 0) return;
-            ConsentDialog.StoreAgreement(host);
-            onAccept?.Invoke();
-        });
+            Log.Error("UIManager: no \"Consent PrivacyPolicy\" content; the privacy-and-terms dialog cannot be shown");
+            return null;
+        }
+        var canvas = plugin!.FetchCanvas();
+        var copy = canvas != null ? Obj.Instantiate(template, canvas.Transform) : Obj.Instantiate(template);
+        copy.Transform.SetAsLastSibling();
+        var dialog = copy.GetComponent<ConsentDialog>();
+        if (dialog == null)
+        {
+            Log.Error("UIManager: the privacy-and-terms content has no dialog component");
+            Obj.Destroy(copy);
+            return null;
+        }
+        dialog.action = onAccept;
+        return dialog;
     }
 
     /// <summary>
-    /// The parental gate (a stand-in until the year-of-birth keypad lands): one question a reading adult
-    /// answers at a glance; handler gets true on the right button, false on the other.
+    /// Opens a new year-of-birth gate over the game; handler gets true on a pass, false on close.
+    /// Without the gate's content a bare gate is made: nothing is shown, so nothing gets past it.
     /// </summary>
-    public void ShowParentalDialog(Action<bool>? handler, bool delayExitPopup)
+    public ParentalGateAge? ShowParentalDialog(Action<bool>? handler, bool delayExitPopup)
     {
-        var random = Platform.Hosting.GameHost.Current?.Random;
-        var tens = random?.Range(2, 10) ?? 7;
-        var ones = random?.Range(1, 10) ?? 3;
-        if (ones == tens) ones = tens == 9 ? 1 : tens + 1;
-        string right = $"{tens}{ones}", wrong = $"{ones}{tens}";
-        var rightFirst = (random?.Range(0, 2) ?? 0) == 0;
-        var buttons = rightFirst ? new[] { right, wrong } : new[] { wrong, right };
-        var rightIndex = rightFirst ? 0 : 1;
-        _dialogs.Show(ParentalTitle, string.Format(System.Globalization.CultureInfo.InvariantCulture, ParentalMessage, NumberWords(tens, ones)), buttons,
-            answer => handler?.Invoke(answer == rightIndex));
+        var plugin = PluginManager.Instance;
+        var template = plugin?.Resources?.parentalGateAge;
+        var canvas = plugin?.FetchCanvas();
+        GameObject gateObject;
+        if (template != null)
+        {
+            gateObject = canvas != null ? Obj.Instantiate(template, canvas.Transform) : Obj.Instantiate(template);
+        }
+        else
+        {
+            Log.Warning("UIManager: no parental gate content; a bare gate is made");
+            gateObject = new GameObject("ParentalGateAge");
+            if (canvas != null) gateObject.Transform.SetParent(canvas.Transform, false);
+        }
+        gateObject.Transform.SetAsLastSibling();
+        var gate = gateObject.GetComponent<ParentalGateAge>() ?? gateObject.AddComponent<ParentalGateAge>();
+        gate.Init(handler, delayExitPopup);
+        return gate;
     }
 
     /// <summary>Only logged: this game sends no e-mail (and never logs what it would have said).</summary>
@@ -77,21 +101,79 @@ public sealed class UIManager
         Log.Info($"UIManager: e-mail is not sent from this game (subject \"{subject}\", {body?.Length ?? 0} characters)");
     }
 
-    public const string ParentalTitle = "Grown-ups only";
-    public const string ParentalMessage = "To go on, tap the number {0}.";
-
-    private static string NumberWords(int tens, int ones)
-    {
-        string[] t = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
-        string[] o = { "", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
-        return t[tens] + "-" + o[ones];
-    }
 }
 
-/// <summary>Whether the game's own privacy-and-terms notice still has to be shown.</summary>
-public static class ConsentDialog
+/// <summary>
+/// The game's own privacy-and-terms notice: shown until accepted, for players the advertising
+/// consent does not cover. Its two links open only past the parental gate.
+/// </summary>
+public sealed class ConsentDialog : Behaviour
 {
     public const string CONSENT_AGREEMENT = "CONSENT_AGREEMENT";
+
+    public Action? action;
+    public Text? headerText;
+    public Text? privacyPolicyText;
+    public Text? termsOfServiceText;
+    public Text? confirm;
+    public Text? termsConditions;
+
+    private bool accepted;
+
+    protected override void Start()
+    {
+        var localization = PluginManager.Instance?.Localization;
+        string T(string key, string fallback) => localization?.GetText(key, fallback) ?? fallback;
+        if (headerText != null) headerText.Content = T("privacy & terms", "Privacy & Terms");
+        if (termsConditions != null) termsConditions.Content = T("new_terms_of_service", "When you play the game, you confirm and agree to the terms of service and privacy policy");
+        if (confirm != null) confirm.Content = T("continue", "Continue");
+        if (privacyPolicyText != null) privacyPolicyText.Content = T("privacy_policy", "Privacy Policy");
+        if (termsOfServiceText != null) termsOfServiceText.Content = T("terms_of_service_text", "Terms Of Service");
+    }
+
+    /// <summary>The continue button: remembered, the caller told, the dialog gone a second later.</summary>
+    public void AcceptedTermsAndConditions()
+    {
+        if (accepted) return;
+        accepted = true;
+        StoreAgreement(Host);
+        try
+        {
+            action?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("ConsentDialog: the accept action failed", e);
+        }
+        GameObject.SetActive(false);
+        Obj.Destroy(GameObject, 1f);
+    }
+
+    public void OpenPrivacyPolicyLink() => OpenPastTheGate(KeltPluginConfig.PrivacyPolicyKey, "Privacy policy");
+
+    public void OpenTermsOfServicesLink() => OpenPastTheGate(KeltPluginConfig.TermsOfServiceKey, "Terms of service");
+
+    // An address that is not set offers nothing: no gate for a link that leads nowhere.
+    private void OpenPastTheGate(string key, string what)
+    {
+        var host = Host;
+        var address = KeltPluginConfig.Setting(key, host);
+        if (!WebAddress.TryParse(address, out _, out var reason))
+        {
+            Log.Info($"{what}: no usable address ({reason}); nothing to open");
+            return;
+        }
+        var ui = PluginManager.Instance?.UI;
+        if (ui == null)
+        {
+            Log.Warning($"{what}: no dialog service for the parental gate; the link stays shut");
+            return;
+        }
+        ui.ShowParentalDialog(passed =>
+        {
+            if (passed) KeltPluginConfig.OpenAddress(address, what, host);
+        }, false);
+    }
 
     /// <summary>
     /// True when "CONSENT_AGREEMENT" is stored, or when the advertising consent status is anything but

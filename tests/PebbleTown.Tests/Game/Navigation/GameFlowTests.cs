@@ -178,12 +178,16 @@ public sealed class GameFlowTests : IDisposable
         Back();
         Assert.False(SceneBuilder.IsLoading);
 
-        // A first visit: the privacy-and-terms notice; its one button accepts and is remembered.
-        StepUntil(() => ScreenManager.CurrentScreen is DialogScreen);
-        Assert.Equal(UIManager.ConsentTitle, ((DialogScreen)ScreenManager.CurrentScreen!).titleText!.Content);
-        Tap(960 - 180, 540 + 170);
-        Assert.Null(ScreenManager.CurrentScreen);
+        // A first visit: the privacy-and-terms notice; its continue button accepts and is remembered.
+        StepUntil(() => _host.Scenes.FindFirstObjectByType<ConsentDialog>() != null);
+        var notice = _host.Scenes.FindFirstObjectByType<ConsentDialog>()!;
+        Step(2);
+        Assert.Equal("Privacy & Terms", notice.headerText!.Content);
+        Tap(960, 540 + 210);
+        Assert.False(notice.GameObject.ActiveSelf);
         Assert.True(new StoredSettings(_data).HasKey(ConsentDialog.CONSENT_AGREEMENT));
+        Step(70);
+        Assert.Null(_host.Scenes.FindFirstObjectByType<ConsentDialog>(includeInactive: true));
 
         PlayToTheMap(waitOnHome: 10);
         Assert.Equal(GameManager.SceneType.SCENE_SELECTION, GameManager.CurrentSceneType);
@@ -337,14 +341,15 @@ public sealed class GameFlowTests : IDisposable
         yes.OnClick.Invoke();
         Step(2);
         Assert.True(File.Exists(file), "the yes button erased before anyone passed the gate");
-        var gate = Assert.IsType<DialogScreen>(ScreenManager.CurrentScreen);
-        Assert.Equal(UIManager.ParentalTitle, gate.titleText!.Content);
-        var asked = _dialogs.Current!;
-        string[] tens = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
-        string[] ones = { "", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
-        var right = Enumerable.Range(0, 2).Single(i =>
-            asked.Message.Contains(tens[asked.Buttons[i][0] - '0'] + "-" + ones[asked.Buttons[i][1] - '0'] + "."));
-        gate.Answer(pass ? right : 1 - right);
+        // The gate of the content, answered on its own keypad buttons.
+        var gate = _host.Scenes.FindFirstObjectByType<ParentalGateAge>()!;
+        Assert.NotNull(gate);
+        Assert.Equal("Please enter your year of birth", gate.questionText!.Content);
+        var keys = gate.GetComponentsInChildren<Button>(includeInactive: true).ToDictionary(b => b.GameObject.Name);
+        var year = _host.Clock.Now.Year - (pass ? 40 : 9);
+        foreach (var digit in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) keys["Key" + digit].OnClick.Invoke();
+        Assert.Equal(year.ToString(System.Globalization.CultureInfo.InvariantCulture), gate.answerText!.Content);
+        StepUntil(() => !gate.IsChecking);
         Step(2);
 
         Assert.Equal(!pass, File.Exists(file));

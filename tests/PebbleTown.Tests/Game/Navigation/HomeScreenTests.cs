@@ -5,6 +5,7 @@ using PebbleTown.Platform.Audio;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Services;
 using PebbleTown.Platform.Storage;
 using PebbleTown.Platform.UI;
@@ -110,16 +111,19 @@ public sealed class HomeScreenTests : IDisposable
         Assert.Same(after != 0 ? play.musicOnSprite : play.musicOffSprite, music.Sprite);
     }
 
-    /// <summary>Answers the parental gate: right picks the button whose number the question spells.</summary>
-    internal static void AnswerGate(ScriptedDialogs dialogs, bool right)
+    /// <summary>
+    /// Answers the open parental gate on its keypad: right types a grown-up's year of birth, wrong a
+    /// child's; then steps until the check is over.
+    /// </summary>
+    internal static void AnswerGate(GameHost host, Action<int> step, bool right)
     {
-        var gate = dialogs.Shown[^1];
-        Assert.Equal(UIManager.ParentalTitle, gate.Title);
-        string[] tens = { "", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety" };
-        string[] ones = { "", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
-        var spelt = Enumerable.Range(0, 2).Single(i =>
-            gate.Message.Contains(tens[gate.Buttons[i][0] - '0'] + "-" + ones[gate.Buttons[i][1] - '0'] + "."));
-        dialogs.Answer(right ? spelt : 1 - spelt);
+        var gate = host.Scenes.FindFirstObjectByType<ParentalGateAge>();
+        Assert.NotNull(gate);
+        var year = host.Clock.Now.Year - (right ? 40 : 9);
+        foreach (var digit in year.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate!.ButtonPressed(digit - '0');
+        Assert.True(gate!.IsChecking);
+        for (var i = 0; i < 240 && gate.IsChecking; i++) step(1);
+        Assert.False(gate.IsChecking);
     }
 
     [Theory]
@@ -131,7 +135,7 @@ public sealed class HomeScreenTests : IDisposable
         var play = Home(nav, out _);
         play.OnButtonClick("https://example.org/pebble-town/help");
         Assert.Empty(nav.Opened);
-        AnswerGate(nav.World.Dialogs, pass);
+        AnswerGate(nav.World.Host, nav.World.Step, pass);
         Assert.Equal(opened, nav.Opened.Count);
         if (pass) Assert.Equal("https://example.org/pebble-town/help", nav.Opened[0]);
     }

@@ -249,7 +249,7 @@ public sealed class MoreAppsFeedTests : IDisposable
 
         launch.Buttons.Single().GetComponent<Button>()!.OnClick.Invoke();
         Assert.Empty(launch.Opened); // nothing opens before a grown-up answers
-        PebbleTown.Tests.Game.Navigation.HomeScreenTests.AnswerGate(launch.Dialogs, pass);
+        PebbleTown.Tests.Game.Navigation.HomeScreenTests.AnswerGate(launch.Host, launch.Step, pass);
 
         Assert.Equal(opened == null ? Array.Empty<string>() : new[] { opened }, launch.Opened);
         if (opened == null && pass) Assert.Contains(_log.Entries, e => e.Message.StartsWith("Refused to open", StringComparison.Ordinal));
