@@ -37,21 +37,32 @@ public static class SvgRasterizer
     public static SvgImage RasterizeFile(string path, float scale = 1f)
     {
         scale = CheckedScale(scale, path);
-        string text;
+        var text = ReadChecked(path, scale, File.ReadAllText, out var refused);
+        return text == null ? refused! : Rasterize(text, scale, path);
+    }
+
+    /// <summary>
+    /// The file's contents by <paramref name="read"/>, or null with the placeholder to show when the
+    /// file is missing, larger than the limit or cannot be read.
+    /// </summary>
+    private static T? ReadChecked<T>(string path, float scale, Func<string, T> read, out SvgImage? refused) where T : class
+    {
+        refused = null;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists)
-                return Placeholder(path, scale, "file not found");
-            if (info.Length > MaxFileBytes)
-                return Placeholder(path, scale, $"file is {info.Length} bytes, more than {MaxFileBytes}");
-            text = File.ReadAllText(path);
+                refused = Placeholder(path, scale, "file not found");
+            else if (info.Length > MaxFileBytes)
+                refused = Placeholder(path, scale, $"file is {info.Length} bytes, more than {MaxFileBytes}");
+            else
+                return read(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Placeholder(path, scale, e.Message);
+            refused = Placeholder(path, scale, e.Message);
         }
-        return Rasterize(text, scale, path);
+        return null;
     }
 
     /// <param name="name">Names the source in log lines and on the texture.</param>
@@ -169,21 +180,8 @@ public static class SvgRasterizer
         fromCache = false;
         if (cache == null) return RasterizeFile(path, scale);
         scale = CheckedScale(scale, path);
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                return Placeholder(path, scale, "file not found");
-            if (info.Length > MaxFileBytes)
-                return Placeholder(path, scale, $"file is {info.Length} bytes, more than {MaxFileBytes}");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Placeholder(path, scale, e.Message);
-        }
-        return RasterizeBytes(bytes, scale, path, cache, out fromCache);
+        var bytes = ReadChecked(path, scale, File.ReadAllBytes, out var refused);
+        return bytes == null ? refused! : RasterizeBytes(bytes, scale, path, cache, out fromCache);
     }
 
     private static SvgImage FromRaster(RasterCache.Raster raster, string name) =>
