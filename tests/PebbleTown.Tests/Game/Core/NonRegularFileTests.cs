@@ -17,7 +17,7 @@ public class NonRegularFileTests
     {
         var data = new TheoryData<string, string>();
         foreach (var place in new[] { "room save", "town file", "camera file", "settings", "remote config", "log", "analytics", "lock file" })
-        foreach (var kind in new[] { SpecialNodes.Pipe, SpecialNodes.Socket })
+        foreach (var kind in new[] { PipesAndSockets.Pipe, PipesAndSockets.Socket })
             data.Add(place, kind);
         return data;
     }
@@ -38,11 +38,11 @@ public class NonRegularFileTests
             "analytics" => Path.Combine(h.Data.Root, JsonLinesAnalytics.DefaultFileName),
             _ => Path.Combine(h.Data.Root, DataFolderLock.FileName),
         };
-        using var made = SpecialNodes.Make(kind, node);
+        using var made = PipesAndSockets.Make(kind, node);
         StorageManager.PackedTextLookup = name => name == "Storage/premade_rooms/Sandbox" ? "{\"packed\":1}" : null;
         using var log = Log.Capture();
 
-        SpecialNodes.EndsSoon(node, () =>
+        PipesAndSockets.EndsSoon(node, () =>
         {
             h.Host.MakeCurrent();
             switch (place)

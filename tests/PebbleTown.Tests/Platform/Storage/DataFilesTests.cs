@@ -327,7 +327,7 @@ public class DataFilesTests
         Assert.True(files.WriteText("premade_rooms/Room.json", "{\"items\":[]}"));
         File.WriteAllText(temp["Storage/premade_rooms/.Room.json.0badf00d.pebble-tmp"], "half");
         File.CreateSymbolicLink(temp["Storage/alias.json"], "a.json");
-        SpecialNodes.Make(SpecialNodes.Pipe, temp["Storage/pipe.json"]);
+        PipesAndSockets.Make(PipesAndSockets.Pipe, temp["Storage/pipe.json"]);
         Directory.CreateDirectory(temp["Storage.before-reset/old"]);
         File.WriteAllText(temp["Storage.before-reset/old/gone.json"], "{}");
 

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace PebbleTown.Tests.Platform.Storage;
 
 /// <summary>Named pipes and sockets for tests of files that are not regular files.</summary>
-public static class SpecialNodes
+public static class PipesAndSockets
 {
     public const string Pipe = "a named pipe (FIFO)";
     public const string Socket = "a socket";
