@@ -47,6 +47,9 @@ public sealed class FeedbackForm : UIScreen
         return true;
     }
 
+    /// <summary>The back button.</summary>
+    public void Close() => OnBack();
+
     /// <summary>The send button: the post goes on from the game manager after the form has closed.</summary>
     public void Send()
     {
