@@ -41,6 +41,13 @@ public sealed class FeedbackForm : UIScreen
     {
     }
 
+    /// <summary>In a room too the banner comes back once the form has gone (the form opens from the rate-us screen there).</summary>
+    public override void OnExit(UIScreen? exit)
+    {
+        base.OnExit(exit);
+        if (exit == null && GameManager.CurrentSceneType == GameManager.SceneType.GAME_SCENE) SceneBuilder.Instance?.ShowBannerAd();
+    }
+
     public override bool OnBack()
     {
         ScreenManager.SetScreen(null);

@@ -114,14 +114,15 @@ public sealed class RateUs : UIScreen
     public void Rate()
     {
         Answer(true);
-        destroyRateus();
         var host = GameObject.Host;
         var address = KeltPluginConfig.Setting(KeltPluginConfig.StorePageKey, host);
         if (!WebAddress.TryParse(address, out _, out var reason))
         {
+            destroyRateus();
             Log.Info($"Rate us: no usable store page address ({reason}); nothing to open");
             return;
         }
+        Close(showBanner: false);
         AskTheGate("the store page", () => KeltPluginConfig.OpenAddress(address, "Store page", host));
     }
 
@@ -130,20 +131,28 @@ public sealed class RateUs : UIScreen
     {
         Log.Info("feedback called");
         Answer(false);
-        destroyRateus();
-        if (!FeedbackForm.CanSend(GameObject.Host)) return;
+        if (!FeedbackForm.CanSend(GameObject.Host))
+        {
+            destroyRateus();
+            return;
+        }
+        Close(showBanner: false);
         AskTheGate("the feedback form", () => FeedbackForm.Open());
     }
 
     /// <summary>Closes the screen; the banner comes back where the scene shows one.</summary>
-    public void destroyRateus()
+    public void destroyRateus() => Close(showBanner: true);
+
+    // Before the gate the banner stays away: it would cover the gate's close button. It returns
+    // once the gate is answered.
+    private void Close(bool showBanner)
     {
         if (closed) return;
         closed = true;
         StopAllRoutines();
         if (ScreenManager.CurrentScreen == this) ScreenManager.SetScreen(null);
         else Obj.Destroy(GameObject);
-        SceneBuilder.Instance?.ShowBannerAd();
+        if (showBanner) SceneBuilder.Instance?.ShowBannerAd();
     }
 
     private void Answer(bool rated)
@@ -171,6 +180,7 @@ public sealed class RateUs : UIScreen
         ui.ShowParentalDialog(passed =>
         {
             if (passed) onPass();
+            if (ScreenManager.CurrentScreen == null) SceneBuilder.Instance?.ShowBannerAd();
         }, false);
     }
 }

@@ -213,11 +213,17 @@ public sealed class RateUsScreenTests : IDisposable
     public void TheStoreAndTheFormOpenOnlyPastTheGateAndOnlyWithAnAddress(int stars, bool addresses, bool pass)
     {
         using var w = Asked(addresses);
+        w.World.LetAdsLoad();
         Rate(w, stars, Then.Wait);
 
         Assert.Equal(addresses, w.GateOpen);
+        // The banner stays away while the gate asks: it would lie over the gate's close button.
+        Assert.Equal(!addresses, w.World.Ads.IsBannerVisible);
         if (addresses) HomeScreenTests.AnswerGate(w.World.Host, w.Step, pass);
+        if (addresses && !pass) w.World.Host.Scenes.FindFirstObjectByType<ParentalGateAge>()!.Exit(); // a wrong year, then the close button
         w.Step(2);
+        Assert.False(w.GateOpen);
+        Assert.Equal(ScreenManager.CurrentScreen == null, w.World.Ads.IsBannerVisible);
 
         var opened = addresses && pass;
         Assert.Equal(stars == 5 && opened ? new[] { RateUsWorld.StorePage } : Array.Empty<string>(), w.Opened);
