@@ -32,6 +32,9 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
     public GameObject? settingsButtons;
 
     public Text? privacyPolicyText;
+
+    /// <summary>The feedback button; hidden while no feedback host is set.</summary>
+    public GameObject? feedbackButton;
     public Text? resetGameText;
     public GameObject? content_scroll;
     public GameObject? contentCanvas;
@@ -67,6 +70,7 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
         settingsButtons?.SetActive(true);
         StartFeed();
         noSaveNotice?.SetActive(GameContext.For(Host)?.Data.WriteProblem != null);
+        if (feedbackButton != null) feedbackButton.SetActive(FeedbackForm.CanSend(Host));
         UpdateSoundButton();
         if (audioSource != null) StartRoutine(FadeInMusic(audioSource));
         var texts = PluginManager.Instance?.Localization;
@@ -177,6 +181,14 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
                 ScreenManager.SetScreen(null);
             }
         }
+        else if (command == PrivacyPolicyCommand)
+        {
+            OpenSetting(KeltPluginConfig.PrivacyPolicyKey, "Privacy policy");
+        }
+        else if (command == TermsOfServiceCommand)
+        {
+            OpenSetting(KeltPluginConfig.TermsOfServiceKey, "Terms of service");
+        }
         else if (command.StartsWith("http", StringComparison.Ordinal))
         {
             OpenLink(command);
@@ -184,6 +196,22 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
     }
 
     private void CloseSettings() => settingAnim?.Play("SettingButtonOffAnim");
+
+    /// <summary>The settings commands of the publisher's two pages, whose addresses are settings.</summary>
+    public const string PrivacyPolicyCommand = "privacy policy";
+    public const string TermsOfServiceCommand = "terms of service";
+
+    // An address that is not set offers nothing: no gate for a link that leads nowhere.
+    private void OpenSetting(string key, string what)
+    {
+        var address = KeltPluginConfig.Setting(key, Host);
+        if (!WebAddress.TryParse(address, out _, out var reason))
+        {
+            Log.Info($"Home: {what}: no usable address ({reason}); nothing to open");
+            return;
+        }
+        OpenLink(address);
+    }
 
     /// <summary>Only a real http/https address gets as far as the gate; the browser sees it only after a pass.</summary>
     private void OpenLink(string address)
@@ -209,15 +237,19 @@ public sealed class DeziScreenPlayBtn : Behaviour, IPointerClickHandler
         }, false);
     }
 
-    /// <summary>The feedback button: behind the parental gate, the "Feedback" screen.</summary>
+    /// <summary>The feedback button: behind the parental gate, the feedback form; nothing without a feedback host.</summary>
     public void LoadFeedBackPanel()
     {
+        if (!FeedbackForm.CanSend(Host)) return;
         var ui = PluginManager.Instance?.UI;
-        if (ui == null) return;
+        if (ui == null)
+        {
+            Log.Warning("Home: no dialog service for the parental gate; the feedback form stays shut");
+            return;
+        }
         ui.ShowParentalDialog(passed =>
         {
-            // The feedback form is a service screen; until it is registered no screen opens.
-            if (passed) ScreenManager.Open<UIScreen>("Feedback");
+            if (passed) FeedbackForm.Open();
         }, false);
     }
 

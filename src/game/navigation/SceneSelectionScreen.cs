@@ -2,6 +2,7 @@ using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Entities;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.UI;
 using PebbleTown.Services;
@@ -80,16 +81,20 @@ public class SceneSelectionScreen : IObject
         return record;
     }
 
-    /// <summary>The feedback screen; without one any open screen closes. No parental gate here.</summary>
+    /// <summary>The feedback form past the parental gate; nothing without a feedback host.</summary>
     public void LoadFeedback()
     {
-        var screen = ScreenManager.LoadScreen("Feedback");
-        if (screen != null && screen.GetType().Name == "FeedbackForm") ScreenManager.SetScreen(screen);
-        else
+        if (!FeedbackForm.CanSend(Host)) return;
+        var ui = PluginManager.Instance?.UI;
+        if (ui == null)
         {
-            if (screen != null) ScreenManager.Discard(screen, "Feedback", "FeedbackForm");
-            ScreenManager.SetScreen(null);
+            Log.Warning("SceneSelectionScreen: no dialog service for the parental gate; the feedback form stays shut");
+            return;
         }
+        ui.ShowParentalDialog(passed =>
+        {
+            if (passed) FeedbackForm.Open();
+        }, false);
     }
 
     /// <summary>Only the Apartment stays tappable.</summary>

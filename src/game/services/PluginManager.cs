@@ -9,6 +9,7 @@ using PebbleTown.Core.Startup;
 using GameLog = PebbleTown.Platform.Diagnostics.Log;
 using PebbleTown.Platform.Services;
 using PebbleTown.Platform.Network;
+using PebbleTown.Navigation;
 
 namespace PebbleTown.Services;
 
@@ -93,6 +94,28 @@ public sealed class UIManager
         var gate = gateObject.GetComponent<ParentalGateAge>() ?? gateObject.AddComponent<ParentalGateAge>();
         gate.Init(handler, delayExitPopup);
         return gate;
+    }
+
+    /// <summary>
+    /// Opens the rate-us screen with the localised button texts; from now on this launch asks no more.
+    /// Null when the screen cannot be made.
+    /// </summary>
+    public RateUs? ShowRateUsWithFeedback(Action<bool>? handler)
+    {
+        var manager = GameManager.instance;
+        if (manager != null) manager.isRateUsDialogPopped = true;
+        var loaded = ScreenManager.LoadScreen(RateUs.ScreenName);
+        if (loaded is not RateUs screen)
+        {
+            if (loaded == null) Log.Error($"UIManager: no \"{RateUs.ScreenName}\" screen; the rating is not asked for");
+            else ScreenManager.Discard(loaded, RateUs.ScreenName, nameof(RateUs));
+            return null;
+        }
+        var texts = PluginManager.Instance?.Localization;
+        string T(string key, string fallback) => texts?.GetText(key, fallback) ?? fallback;
+        screen.SetButtonText(T("rate_us_title", "Do you like Pebble Town?"), T("submit", "Submit"), T("later", "Later"), handler);
+        ScreenManager.SetScreen(screen);
+        return ScreenManager.CurrentScreen == screen ? screen : null;
     }
 
     /// <summary>Only logged: this game sends no e-mail (and never logs what it would have said).</summary>
@@ -202,8 +225,8 @@ public sealed class ConsentDialog : Behaviour
 
 /// <summary>
 /// The service root, a data asset set on the game manager and started by the first one: player info,
-/// the analytics and remote-configuration start-up, localisation and the dialog service. The
-/// cross-promotion feed and the rate-us timer join it with their own services.
+/// the analytics and remote-configuration start-up, localisation, the dialog service, the
+/// cross-promotion feed and the rate-us timer.
 /// </summary>
 public sealed class PluginManager : DataAsset
 {
@@ -249,6 +272,15 @@ public sealed class PluginManager : DataAsset
     /// <summary>The home screen's cross-promotion feed.</summary>
     public MoreAppsThumb? MoreAppsThumb { get; set; }
 
+    private LovingTheGame? _lovingTheGame;
+
+    /// <summary>The rate-us timer; null once it has had its answer (it removes itself).</summary>
+    public LovingTheGame? LovingTheGame
+    {
+        get => Obj.IsAlive(_lovingTheGame) ? _lovingTheGame : null;
+        set => _lovingTheGame = value;
+    }
+
     public AnalyticsManager? AnalyticsManager
     {
         get => analyticsManager;
@@ -289,6 +321,10 @@ public sealed class PluginManager : DataAsset
         UI = new UIManager(ctx?.Dialogs ?? new DialogQueue());
 
         MoreAppsThumb = new MoreAppsThumb(game);
+
+        var timer = new GameObject("LovingTheGame");
+        Obj.DontDestroyOnLoad(timer);
+        LovingTheGame = timer.AddComponent<LovingTheGame>();
 
         IsReady = true;
         var listeners = shared.OnInitialize;

@@ -159,6 +159,8 @@ public sealed class SceneBuilder : Behaviour
                 Guard("detach the screenshot camera", () => manager?.ScreenShotCamera?.OnSceneUnload());
             Guard("place the back button", () => manager?.UpdateBackButtonPos());
             Guard("hide the banner", () => AdsHandler.Instance?.HideBannerAd());
+            var toRoom = nextType == GameManager.SceneType.GAME_SCENE;
+            if (!toRoom) Guard("stop the rate-us timer", () => PluginManager.Instance?.LovingTheGame?.StopTimer());
 
             if (record["showInterstitial"].AsBool)
             {
@@ -259,6 +261,7 @@ public sealed class SceneBuilder : Behaviour
                 });
             }
             yield return ReleaseUnusedAssets();
+            if (toRoom) Guard("count towards the rate-us question", () => PluginManager.Instance?.LovingTheGame?.TryShowDialog());
 
             // 8: the load is over
             Guard("collect garbage", () => GC.Collect());

@@ -135,3 +135,103 @@ public sealed class ParentalGateTests : IDisposable
         Assert.False(Open);
     }
 }
+
+/// <summary>The older typed gate: its companions wire it up, the right answer passes once, a wrong one clears and stays.</summary>
+public sealed class OlderParentalGateTests : IDisposable
+{
+    private readonly Log.LogCapture _log = Log.Capture();
+    private readonly TempFolder _data = new();
+    private readonly GameHost _host;
+    private readonly RecordingAnalytics _analytics = new();
+    private readonly List<bool> _answers = new();
+    private readonly ParentalGate _gate;
+    private readonly Dictionary<string, PGButton> _keys = new();
+
+    public OlderParentalGateTests()
+    {
+        _host = new GameHost(new GameHostOptions { Seed = 1 });
+        _host.MakeCurrent();
+        var folder = new DataFolder(_data.Path);
+        new GameContext { Host = _host, Data = folder, Settings = new StoredSettings(folder), Analytics = _analytics }.Install();
+        var root = new GameObject("OldGate");
+        root.AddComponent<RectTransform>();
+        _gate = root.AddComponent<ParentalGate>();
+        _gate.question = "What is 7 + 5?";
+        _gate.answer = "12";
+        _gate.handler = _answers.Add;
+        foreach (var (name, kind) in new[] { ("Answer", typeof(AnswerText)), ("Question", typeof(QuestionText)) })
+        {
+            var child = new GameObject(name);
+            child.Transform.SetParent(root.Transform, false);
+            child.AddComponent<Text>();
+            if (kind == typeof(AnswerText)) child.AddComponent<AnswerText>();
+            else child.AddComponent<QuestionText>();
+        }
+        foreach (var digit in "0123456789")
+        {
+            var key = new GameObject(digit.ToString());
+            key.Transform.SetParent(root.Transform, false);
+            _keys[key.Name] = key.AddComponent<PGButton>();
+        }
+        Step(2);
+    }
+
+    public void Dispose()
+    {
+        _host.Quit();
+        _log.Dispose();
+        _data.Dispose();
+    }
+
+    private void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++) _host.Step(1 / 60.0);
+    }
+
+    private void Type(string keys)
+    {
+        foreach (var key in keys) _keys[key.ToString()].Pressed();
+    }
+
+    private bool Open => _host.Scenes.FindFirstObjectByType<ParentalGate>() != null;
+
+    [Fact]
+    public void TheRightAnswerPassesOnceAndAWrongOneClearsAndStays()
+    {
+        Assert.Equal("What is 7 + 5?", _gate.questionText!.Content);
+
+        Type("13");
+        Type("1"); // ignored while the check runs
+        Step(120);
+        Assert.Empty(_answers);
+        Assert.True(Open);
+        Assert.Equal("", _gate.answerText!.Content);
+
+        Type("12");
+        Assert.Equal("12", _gate.answerText.Content);
+        Step(120);
+        _gate.Exit();
+        Step(2);
+
+        Assert.Equal(new[] { true }, _answers);
+        Assert.False(Open);
+        Assert.Equal(new[] { "Pass" }, _analytics.Events.Where(e => e.Name == "Parental_Gate").Select(e => e["Feedback"]!.Value.Text!).ToArray());
+    }
+
+    [Fact]
+    public void ClosingDuringACheckGivesFalseOnlyAndAGateWithoutAnAnswerLetsNobodyThrough()
+    {
+        Type("12");
+        Step(40);
+        _gate.Exit();
+        Step(120);
+        Assert.Equal(new[] { false }, _answers);
+
+        var empty = new GameObject("Unset").AddComponent<ParentalGate>();
+        var results = new List<bool>();
+        empty.handler = results.Add;
+        empty.ButtonPressed("1");
+        Step(120);
+        Assert.Empty(results);
+    }
+}
