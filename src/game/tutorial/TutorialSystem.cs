@@ -174,8 +174,8 @@ public class TutorialSystem : Behaviour
     }
 
     /// <summary>
-    /// Makes the step current: the one before ends first, the new one sets up, and only then is it
-    /// the current one. The same step again does nothing; none just ends the current one. When the
+    /// Makes the step current: the one before ends first, the new one sets up (the one before is
+    /// still the current one meanwhile), and only then is it the current one. The same step again does nothing; none just ends the current one. When the
     /// new step fails to set up there is no current step and the failure goes to the caller.
     /// </summary>
     public static void SetNextEvent(TutorialAction? nextTutorialAction)
@@ -187,13 +187,17 @@ public class TutorialSystem : Behaviour
             return;
         }
         if (ReferenceEquals(nextTutorialAction, runner._current)) return;
-        var previous = runner._current;
-        if (previous != null)
+        try
         {
-            runner._current = null;
-            previous.ExitEvent();
+            runner._current?.ExitEvent();
+            nextTutorialAction?.InitEvent();
         }
-        nextTutorialAction?.InitEvent();
+        catch
+        {
+            // The old step has ended and the new one is not up: neither is current.
+            runner._current = null;
+            throw;
+        }
         runner._current = nextTutorialAction;
     }
 
