@@ -145,9 +145,12 @@ public sealed class FirstLaunchTests : IDisposable
         Assert.Equal("Apartment_Tutorial", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
 
         // Without the room's steps the lesson ends here, cleanly and not stored as done.
+        var hints = new EngineObject[] { runner.handTransform.GameObject, runner.highLightMaskTransform.GameObject, runner.alphaSpriteRenderer.GameObject };
         StepUntil(() => TutorialSystem.Instance == null, "the tutorial did not end after the room opened", 120);
         Step();
         Assert.False(GameManager.IsTutorialModeActive);
+        Assert.All(hints, hint => Assert.False(hint.IsAlive, hint.Name));
+        Assert.False(runner.IsAlive);
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("the tutorial ends", StringComparison.Ordinal));
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.False(new StoredSettings(_data).HasKey(GameManager.TutorialStateKey));

@@ -45,6 +45,41 @@ public sealed class TownStepTests
     }
 
     [Fact]
+    public void EndingTheSlotStepMidPanStopsThePanAndGivesTouchesBack()
+    {
+        using var tutorial = new TutorialWorld(wideTown: true);
+        GameManager.LoadScene("TownHandlerSelection", JSON.Parse(TutorialWorld.CustomMap));
+        tutorial.StepUntil(() => tutorial.Step is BuildingSlotTapAction, "the slot step never began");
+        tutorial.World.Step(10);
+        var root = tutorial.Root;
+        Assert.Null(root.iInputSystem);
+
+        TutorialSystem.SetNextEvent(null);
+        Assert.NotNull(root.iInputSystem);
+        var scroller = root.ScrollingListner!;
+        float aim = scroller.targetPosition.X;
+        tutorial.World.Step(60);
+        Assert.Equal(aim, scroller.targetPosition.X, 3);
+    }
+
+    [Fact]
+    public void AFilledSlotsTapCountsOnlyTheNextFinishedLoad()
+    {
+        using var tutorial = new TutorialWorld();
+        tutorial.Open("TownHandlerSelection", TutorialWorld.CustomMap);
+        // A step of its own, never made current, so that no exit tidies up after it.
+        var step = new BuildingSlotTapAction("SceneOpen");
+        step.SlotAreaClicked(false);
+        Assert.False(step.IsPerformed);
+
+        tutorial.Open("OldMap", TutorialWorld.PlainMap);
+        Assert.True(step.IsPerformed);
+        step.IsPerformed = false;
+        tutorial.Open("TownHandler", TutorialWorld.PlainMap);
+        Assert.False(step.IsPerformed);
+    }
+
+    [Fact]
     public void OnAMapWithAnApartmentOnlyItStaysTappableAndOnlyOpeningTheApartmentEndsTheStep()
     {
         using var tutorial = new TutorialWorld();
