@@ -106,17 +106,18 @@ public sealed class TownStepTests
         Assert.True(step.IsPerformed);
     }
 
-    public static TheoryData<string, string, bool, bool, string> CannotSetUp => new()
+    public static TheoryData<string, string, bool, string?, string> CannotSetUp => new()
     {
-        { "a town without its tutorial slot", "TownHandlerSelection", false, true, "the town has no tutorial slot" },
-        { "a map with a slot but no Apartment", "SlotlessMap", false, false, "the map has no Apartment" },
+        { "a town without its tutorial slot", "TownHandlerSelection", true, null, "the town has no tutorial slot" },
+        { "a town whose tutorial slot is built on", "TownHandlerSelection", false, """{"MyTown_TutorialSlot": {"scene": "Garden"}}""", "already holds Garden" },
+        { "a map with a slot but no Apartment", "SlotlessMap", false, null, "the map has no Apartment" },
     };
 
     [Theory]
     [MemberData(nameof(CannotSetUp))]
-    public void AStepThatCannotSetUpEndsTheTutorialCleanlyForThisLaunch(string what, string scene, bool wide, bool slotless, string reason)
+    public void AStepThatCannotSetUpEndsTheTutorialCleanlyForThisLaunch(string what, string scene, bool slotless, string? townFile, string reason)
     {
-        using var tutorial = new TutorialWorld(wideTown: wide, slotlessTown: slotless);
+        using var tutorial = new TutorialWorld(slotlessTown: slotless, townFile: townFile);
         // As from the intro: nothing lies under the first map.
         tutorial.World.Manager.ChangeStack(Array.Empty<string>());
         tutorial.Open(scene, TutorialWorld.CustomMap);

@@ -34,7 +34,8 @@ public sealed class TutorialWorld : IDisposable
 
     /// <param name="wideTown">The own-built town is the wide test town instead of the shipped one.</param>
     /// <param name="slotlessTown">The own-built town is the shipped one's kind without a tutorial slot.</param>
-    public TutorialWorld(bool wideTown = false, bool slotlessTown = false)
+    /// <param name="townFile">A town file "building.json" left in the store before anything reads it.</param>
+    public TutorialWorld(bool wideTown = false, bool slotlessTown = false, string? townFile = null)
     {
         var library = new ContentLibrary();
         foreach (var bundle in new[] { GameStart.ScenesBundle, GameStart.StartupBundle, "core", "base", "ui", "entities", "kitchen", "towns" })
@@ -58,6 +59,11 @@ public sealed class TutorialWorld : IDisposable
         {
             (world.Context with { Content = library }).Install();
             AssetLoader.Library = library;
+            if (townFile != null)
+            {
+                Directory.CreateDirectory(world.Data.StoragePath);
+                File.WriteAllText(Path.Combine(world.Data.StoragePath, "building.json"), townFile);
+            }
             foreach (var name in Shipped)
             {
                 if (name == "TownHandlerSelection" && (wideTown || slotlessTown)) continue;
