@@ -11,7 +11,7 @@ namespace PebbleTown.Navigation;
 
 /// <summary>
 /// The intro: plays its video (skippable), then hands over. A child who has not been through the
-/// tutorial is asked to agree to the privacy notice first (when not agreed yet) and then goes into
+/// tutorial (no "TutorialState" and a tutorial runner ready) is asked to agree to the privacy notice first (when not agreed yet) and then goes into
 /// their own town, where the tutorial begins; anyone else goes home, with the history replaced by
 /// "DeziScreen". A missing or broken video goes on at once.
 /// </summary>
@@ -63,7 +63,8 @@ public sealed class SkipVideo : Behaviour
     private IEnumerator LoadTutorialScene()
     {
         yield return null;
-        if (GameManager.instance is { } manager && manager.TutorialState.Length == 0)
+        // Without a runner the town would only strand the child with nothing under it: home instead.
+        if (GameManager.instance is { } manager && manager.TutorialState.Length == 0 && manager.CurrentTutorialSystem != null)
         {
             if (!ConsentDialog.IsConsentAgreed(Host))
             {

@@ -279,7 +279,7 @@ public class TutorialSystem : Behaviour
         }
 
         // The room's steps are not part of this game yet: the lesson ends here, not stored as done.
-        Abort("the room's steps are not in the game; the tutorial ends after opening the room");
+        Abort("the room's steps are not in the game yet, so the lesson stops once the room is open");
     }
 
     private WaitUntil UntilPerformed() => new(() => _ended || _current is { IsPerformed: true });

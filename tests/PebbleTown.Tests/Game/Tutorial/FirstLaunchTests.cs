@@ -155,6 +155,9 @@ public sealed class FirstLaunchTests : IDisposable
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.False(new StoredSettings(_data).HasKey(GameManager.TutorialStateKey));
         Assert.True(manager.backButton.Interactable);
+        Step(30);
+        Assert.True(manager.backButton.GameObject.ActiveInHierarchy, "no way back out of the room");
+        Assert.InRange(manager.BackButtonAnchoredX, 90f, 100f);
         Assert.False(SceneBuilder.Instance.sceneDelegate.InteractiveSystem!.ScrollingListner!.lockX);
         Assert.Equal(["DeziScreen", "Apartment"], manager.historyS.Names);
         manager.OnBack();
