@@ -25,6 +25,13 @@ public class GameFlowTests
         Colour.Near(SoundOnOutline, picture.At(1800, 120), 8, "the sound switch, on");
     }
 
+    /// <summary>A child who has been through the tutorial: the intro goes home.</summary>
+    internal static void TutorialDone(string data)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"strings": {"TutorialState": "Completed"}, "ints": {}, "floats": {}}""");
+    }
+
     [Fact]
     public void FramesOfAFreshStartEndOnTheHomeScreen()
     {
@@ -33,7 +40,7 @@ public class GameFlowTests
         string shot = temp.File("home.png");
         // A returning player: the privacy notice was accepted before, so nothing covers the home screen.
         Directory.CreateDirectory(temp.File("data"));
-        File.WriteAllText(Path.Combine(temp.File("data"), "settings.json"), """{"strings": {"CONSENT_AGREEMENT": "true"}, "ints": {}, "floats": {}}""");
+        File.WriteAllText(Path.Combine(temp.File("data"), "settings.json"), """{"strings": {"CONSENT_AGREEMENT": "true", "TutorialState": "Completed"}, "ints": {}, "floats": {}}""");
         var run = App.Run("--frames", "600", "--screenshot", shot, "--data", temp.File("data"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -68,6 +75,7 @@ public class GameFlowTests
             screenshot {home}
             quit
             """);
+        TutorialDone(temp.File("data"));
         var run = App.Run("--script", script, "--data", temp.File("data"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -120,6 +128,7 @@ public class GameFlowTests
             screenshot {map}
             quit
             """);
+        TutorialDone(data);
         var run = App.Run("--script", script, "--data", data);
 
         Assert.True(run.ExitCode == 0, run.ToString());

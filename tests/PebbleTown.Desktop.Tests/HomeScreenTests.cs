@@ -49,6 +49,7 @@ public class HomeScreenTests
         string script = temp.File("first_visit.txt"), data = temp.File("data"), pictures = temp.File("pictures");
         File.WriteAllText(script, FirstVisit.Replace("{consent}", consent).Replace("{settings}", settings).Replace("{preview}", preview));
 
+        GameFlowTests.TutorialDone(data);
         var run = App.Run("--script", script, "--data", data, "--pictures", pictures);
 
         Assert.True(run.ExitCode == 0, run.ToString());

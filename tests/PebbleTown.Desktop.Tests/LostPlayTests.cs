@@ -177,7 +177,7 @@ public class LostPlayTests
         string data = temp.File("data");
         string before = temp.File("garden.png"), after = temp.File("garden again.png");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{"strings": {"CONSENT_AGREEMENT": "true"}, "ints": {}, "floats": {}}""");
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"strings": {"CONSENT_AGREEMENT": "true", "TutorialState": "Completed"}, "ints": {}, "floats": {}}""");
         // The garden's portal, and the sandbox's signpost back (their touch boxes' centres).
         var portal = ScreenFromTop(-6.7, -9.5);
         var sign = ScreenFromTop(-8.9, -7.8);

@@ -58,6 +58,9 @@ public partial class GameManager : Behaviour
     /// <summary>What every game location shares; a location takes its tools' hover table from it.</summary>
     public GameSceneDataScriptable? gameSceneData;
 
+    /// <summary>The tutorial's runner; the first game manager makes it while the tutorial is not done.</summary>
+    public GameObject? tutorialSystemPrefab;
+
     // ---- run time ----
 
     [NonSerialized] public SceneStack historyS = new();
@@ -202,6 +205,7 @@ public partial class GameManager : Behaviour
         Mine()!.instance = this;
         Obj.DontDestroyOnLoad(GameObject);
         pluginManager?.Init(this, GetComponent<PluginResources>());
+        MakeTutorialRunner();
 
         historyS = new SceneStack();
         var active = Host.Scenes.ActiveScene.Name;
@@ -217,6 +221,22 @@ public partial class GameManager : Behaviour
     {
         if (instance != this) return;
         StartRoutine(FirstFrame());
+    }
+
+    /// <summary>The stored "TutorialState": "Completed" once the child has been through the tutorial.</summary>
+    public string TutorialState => Settings?.GetString(TutorialStateKey, "") ?? "";
+
+    private void MakeTutorialRunner()
+    {
+        if (tutorialSystemPrefab == null || TutorialState == TutorialSystem.CompletedState) return;
+        try
+        {
+            Obj.Instantiate(tutorialSystemPrefab);
+        }
+        catch (Exception e)
+        {
+            Log.Error("GameManager: the tutorial's runner could not be made; the game goes on without it", e);
+        }
     }
 
     private IEnumerator FirstFrame()

@@ -59,6 +59,9 @@ public sealed class GameFlowTests : IDisposable
     private void Boot(HouseAdsSettings? ads = null, bool consented = true, string language = "English")
     {
         var settings = new StoredSettings(_data);
+        // A child who has been through the tutorial: the intro goes home.
+        settings.SetString(GameManager.TutorialStateKey, "Completed");
+        settings.Save();
         if (consented)
         {
             settings.SetString(ConsentDialog.CONSENT_AGREEMENT, "true");

@@ -32,6 +32,8 @@ public sealed class HomeScreenTests : IDisposable
     {
         _nav = new NavigationWorld(world =>
         {
+            world.Settings.SetString(GameManager.TutorialStateKey, "Completed");
+            world.Settings.Save();
             world.Host.Scenes.Register("DeziScreen", _ =>
             {
                 _homeLoads++;

@@ -18,7 +18,8 @@ using PebbleTown.Tests.Platform.Storage;
 namespace PebbleTown.Tests.Game.Navigation;
 
 /// <summary>
-/// The shipped game booted headless up to the home screen (the privacy notice already accepted),
+/// The shipped game booted headless up to the home screen (the privacy notice already accepted and
+/// the tutorial done),
 /// with house ads on and no consent form; presses go in through a pointer of our own.
 /// </summary>
 public sealed class ShippedGame : IDisposable
@@ -46,6 +47,7 @@ public sealed class ShippedGame : IDisposable
         var data = new DataFolder(_temp["data"]);
         var settings = new StoredSettings(data);
         settings.SetString(ConsentDialog.CONSENT_AGREEMENT, "true");
+        settings.SetString(GameManager.TutorialStateKey, "Completed");
         settings.Save();
         EventSystem.Install(Host, _input);
         AudioSystem.Install(Host, new RecordingAudioBackend());
