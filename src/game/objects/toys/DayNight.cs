@@ -139,6 +139,8 @@ public class IODayNight : IObject
             return;
         }
         illuminateValue = Math.Max(0f, illuminateValue + value);
+        // Lamps switched on and off again leave rounding dust; all off is exactly the night.
+        if (illuminateValue < 1e-5f) illuminateValue = 0f;
         float k = Math.Clamp(GetExponentialCurveY(illuminateValue), 0f, 1f);
         currentColor = Lift(k);
         if (state != Day) UpdateColor(currentColor);
@@ -213,7 +215,8 @@ public class IODayNight : IObject
             float e = Math.Clamp(x * x * x, 0f, 1f);
             SetBackground(BgNightColor + (BgDayColor - BgNightColor) * e);
             var target = state == Day ? dayTimeLightColor : currentColor;
-            UpdateColor(start + (target - start) * Math.Clamp(p, 0f, 1f));
+            // At the end the target itself, so a change ends on exactly its colour.
+            UpdateColor(p >= 1f ? target : start + (target - start) * Math.Clamp(p, 0f, 1f));
             yield return null;
         }
     }

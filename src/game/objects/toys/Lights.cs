@@ -174,6 +174,7 @@ public class IOLightTap : IOSimple
     // the lamp left the room for a while.
     [NonSerialized] private bool _lifting;
     [NonSerialized] private bool _liftWithdrawn;
+    [NonSerialized] private bool _detached;
     [NonSerialized] private bool _initialised;
 
     /// <summary>Whether the lamp's illumination is counted in its room now.</summary>
@@ -280,27 +281,36 @@ public class IOLightTap : IOSimple
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (!_liftWithdrawn || !_initialised) return;
-        _liftWithdrawn = false;
-        if (currentState != 1 || Controller is not { } dayNight) return;
+        if (!_detached || !_initialised) return;
+        _detached = false;
+        if (Controller is not { } dayNight) return;
+        // Back in the room: the glows follow its light again and show it at once.
         var root = BoundSystem ?? ISystem;
         foreach (var light in lights)
         {
             if (light == null || !light.IsAlive) continue;
             light.Init(root);
             light.UpdateLightDataBasedOnSurroundingLight(dayNight.state, dayNight.LightFraction(dayNight.LightColor));
-            light.TurnOnnLight();
+            if (currentState == 1) light.TurnOnnLight();
+            else light.TurnOffLight();
         }
-        dayNight.IlluminateScene(illuminateValue);
-        _lifting = true;
+        if (_liftWithdrawn && currentState == 1)
+        {
+            dayNight.IlluminateScene(illuminateValue);
+            _lifting = true;
+        }
+        _liftWithdrawn = false;
     }
 
-    // A lit lamp leaving a room still running takes its share of the light with it.
+    // A lamp leaving a room still running stops its glows following the room's light, and a lit one
+    // takes its share of the light with it.
     private void Withdraw()
     {
-        if (!_lifting || Host == null || Host.IsQuitting) return;
+        if (!_initialised || Host == null || Host.IsQuitting) return;
         if (Controller is not { } dayNight) return;
         foreach (var light in lights) if (light != null) light.DestroyLight();
+        _detached = true;
+        if (!_lifting) return;
         dayNight.IlluminateScene(-illuminateValue);
         _lifting = false;
         _liftWithdrawn = true;
