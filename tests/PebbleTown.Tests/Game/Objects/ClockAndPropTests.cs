@@ -283,11 +283,26 @@ public sealed class ClockAndPropTests
             prop.OnObjectPlacedAction();
             Assert.True(effect.IsPlaying);
             prop.OnObjectRemovedAction();
-            Assert.False(effect.IsPlaying);
+            Assert.False(effect.IsEmitting);
         }
         finally
         {
             host.Quit();
         }
+    }
+
+    [Fact]
+    public void TheKitchenClockOnTheWallKeepsTheTimeOfDayAndCannotBeTakenDown()
+    {
+        using var room = new ShippedRoom("Kitchen");
+        var clock = room.One<IOAnalogClock>();
+        room.Step(2);
+        var now = room.Host.Clock.Now;
+        // Either side of a minute's turn: the hand shows this minute or the one before.
+        var minutes = clock.minutesTransform!.Rotation;
+        bool Shows(int minute) => MathF.Abs(Quaternion.Dot(minutes, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -6f * minute * MathF.PI / 180f))) > 0.9999f;
+        Assert.True(Shows(now.Minute) || Shows((now.Minute + 59) % 60), $"the minutes hand at {clock.minutesTransform.EulerAngles} at {now:HH:mm}");
+        Assert.Null(clock.OnPointerDown(new Vector2(clock.Transform.Position.X, clock.Transform.Position.Y), 0));
+        Assert.Empty(room.Log.Problems);
     }
 }

@@ -407,4 +407,35 @@ public sealed class DayNightTests
         Assert.Equal(sky.xCamRightLimit, sky.Transform.LocalPosition.X, 4);
         Assert.Equal(100f, sky.Transform.LocalPosition.Z);
     }
+
+    [Fact]
+    public void TheApartmentsCeilingLampAndFireplaceAreLampsThatKeepTheirStateWithoutASky()
+    {
+        using var room = new ShippedRoom("Apartment");
+        Assert.Null(room.Root.DayNightEntity);
+        var ceiling = room.One<IOLightTap>("CeilingLamp");
+        var fire = room.One<IOLightTap>("Fireplace");
+        Assert.Equal((0, 1), (ceiling.currentState, fire.currentState));
+        var flames = Assert.Single(fire.lights);
+        Assert.True(flames.lightSpriteRenderer!.Enabled);
+        Assert.True(fire.effect!.IsEmitting);
+        Assert.True(fire.animator!.IsInState("anim1"));
+
+        room.Tap(new Vector2(-0.8f, -0.5f));
+        room.Tap(new Vector2(-7.6f, -6.5f));
+        Assert.Equal((1, 0), (ceiling.currentState, fire.currentState));
+        Assert.True(Assert.Single(ceiling.lights).lightSpriteRenderer!.Enabled);
+        Assert.False(flames.lightSpriteRenderer.Enabled);
+        Assert.False(fire.effect.IsEmitting);
+        room.Step(2);
+        Assert.True(fire.animator.IsInState("anim0"));
+
+        var saved = room.SaveAndReopen();
+        Assert.Equal(("1", "0"), (saved["SceneItems"]["CeilingLamp"]["state"].Value, saved["SceneItems"]["Fireplace"]["state"].Value));
+        Assert.Equal(1, room.One<IOLightTap>("CeilingLamp").currentState);
+        var again = room.One<IOLightTap>("Fireplace");
+        Assert.Equal(0, again.currentState);
+        Assert.False(again.effect!.IsEmitting);
+        Assert.Empty(room.Log.Problems);
+    }
 }
