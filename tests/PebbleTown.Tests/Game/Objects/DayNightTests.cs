@@ -383,11 +383,15 @@ public sealed class DayNightTests
         Assert.True(picture.animator.IsInState("anim1"));
         Assert.Equal(sky.BgDayColor, photo.screenshotCamera.BackgroundColor);
 
-        // Once the room is left the photo no longer follows it.
+        // Once the room is left the photo no longer follows it, even with a capture camera given again.
         photo.OnSceneUnload();
+        var stray = new GameObject("Stray").AddComponent<Camera>();
+        stray.BackgroundColor = Color.White;
+        photo.screenshotCamera = stray;
         Change(room);
         Assert.Equal(IODayNight.Night, sky.state);
-        Assert.Null(photo.screenshotCamera);
+        Assert.Equal(Color.White, stray.BackgroundColor);
+        Obj.Destroy(stray.GameObject);
         Obj.Destroy(photo.GameObject);
         Obj.Destroy(template);
     }
