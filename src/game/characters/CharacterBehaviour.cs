@@ -1,3 +1,4 @@
+using PebbleTown.Objects.Toys;
 using System.Collections;
 using System.Numerics;
 using PebbleTown.Entities;

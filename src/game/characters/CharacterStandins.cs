@@ -7,24 +7,6 @@ using PebbleTown.Platform.Rendering;
 namespace PebbleTown.Characters;
 
 /// <summary>
-/// Stand-in until the toys and props land: an object or seat that makes a figure play one of its
-/// animator states when it takes it (a microphone makes it sing).
-/// </summary>
-public class PlayCharacterAnimation : Component
-{
-    public string animationClipName = "";
-    public bool playSingleTime;
-    public float animationDuration;
-    public bool playEffectOnObjectPlaced;
-    public ParticleSystem? effect;
-
-    public void OnObjectPlacedAction()
-    {
-        if (playEffectOnObjectPlaced && effect != null && effect.IsAlive) effect.Play();
-    }
-}
-
-/// <summary>
 /// Stand-in until the everyday objects land: the two calls a hand makes on a water gun it takes
 /// and lets go of. The real gun plays its sound, mirrors itself and sprays.
 /// </summary>

@@ -1,3 +1,4 @@
+using PebbleTown.Objects.Toys;
 using System.Numerics;
 using PebbleTown.Characters;
 using PebbleTown.Core;
@@ -244,6 +245,8 @@ public class IETrash : IEntity
             palette.OnCharacterDropped(figure);
             return;
         }
+        // Lit lamps it carries give their light back first.
+        foreach (var lamp in interactee.GetComponentsInChildren<IOLightTap>(includeInactive: true)) lamp.ToggleOnHandleByTrash();
         if (root?.Trash is { } bin) bin.Dump(interactee);
         else Obj.Destroy(interactee.GameObject);
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using PebbleTown.Core;
+using PebbleTown.Objects.Toys;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
@@ -141,6 +142,7 @@ public class ScreenShotCamera : Behaviour
 
     public virtual void OnSceneUnload()
     {
+        LeaveDayNight();
         // The old room's capture camera goes with its room; a new one is made at the next set-up.
         if (Obj.IsAlive(screenshotCamera)) Obj.Destroy(screenshotCamera.GameObject);
         screenshotCamera = null;
@@ -149,6 +151,7 @@ public class ScreenShotCamera : Behaviour
 
     public virtual void SetUpScreenShotCamera(InteractiveSystem root)
     {
+        LeaveDayNight();
         iSystem = root;
         if (Obj.IsAlive(screenshotCamera)) Obj.Destroy(screenshotCamera.GameObject);
         screenshotCamera = null;
@@ -173,6 +176,29 @@ public class ScreenShotCamera : Behaviour
             }
         }
         if (showOnRoomSetUp) ToggleButtonVisibility(State.Visible);
+        if (root.DayNightEntity is { IsAlive: true } dayNight)
+        {
+            _dayNight = dayNight;
+            dayNight.OnUpdatingGlobalLightEvent += FollowDayNight;
+            // A room restored at night takes its photos at night before the next change.
+            FollowDayNight(dayNight.state, 0f);
+        }
+    }
+
+    // The room's day and night, while the photo follows it.
+    [NonSerialized] private IODayNight? _dayNight;
+
+    /// <summary>The photo's sky: the day background by day, the night one at night.</summary>
+    public void FollowDayNight(int state, float t)
+    {
+        if (_dayNight == null || !Obj.IsAlive(screenshotCamera)) return;
+        screenshotCamera.BackgroundColor = state == IODayNight.Day ? _dayNight.BgDayColor : _dayNight.BgNightColor;
+    }
+
+    private void LeaveDayNight()
+    {
+        if (_dayNight != null) _dayNight.OnUpdatingGlobalLightEvent -= FollowDayNight;
+        _dayNight = null;
     }
 
     /// <summary>The room's scrollable area: the box collider on its root's object (centre and size in world units).</summary>

@@ -24,6 +24,8 @@ public static class MaterialProperty
     public static readonly int BlendValue = Id("_BlendValue");
     /// <summary>A texture drawn instead of the sprite's (same region, proportionally).</summary>
     public static readonly int MainTex = Id("_MainTex");
+    /// <summary>Multiplies the renderer's alpha (0..1): lit windows fading in at night.</summary>
+    public static readonly int LightToggle = Id("_LightToggle");
     /// <summary>Multiplies the renderer's colour, like "_Tint".</summary>
     public static readonly int Color = Id("_Color");
 
@@ -54,7 +56,7 @@ public enum MaterialValueKind { Float, Color, Vector, Texture, Matrix }
 /// <summary>
 /// Named values for drawing (floats, colours, vectors, textures, matrices), as a shader's properties
 /// would be. The backend has no shaders: the renderer realises the names it knows ("_Tint",
-/// "_Color", "_ClipThreshold", "_LightColor" with "_BlendValue", "_MainTex") with tints, crops and
+/// "_Color", "_ClipThreshold", "_LightColor" with "_BlendValue", "_LightToggle", "_MainTex") with tints, crops and
 /// texture swaps; every other name is kept for the game to read back. Reading a missing name gives
 /// 0 / clear / null; a float can be read as a vector and a colour as a vector and back.
 /// </summary>

@@ -12,18 +12,30 @@ public enum ParticleShapeType { Point, Circle, Box }
 /// <summary>Local: particles move with the emitter's object. World: once emitted they stay where they are.</summary>
 public enum ParticleSimulationSpace { Local, World }
 
-/// <summary>A value picked at random between two bounds for each particle (equal bounds: a constant).</summary>
-public readonly record struct ParticleRange(float Min, float Max)
+/// <summary>
+/// A value picked at random between two bounds for each particle (equal bounds: a constant). Plain
+/// fields, so content can write it as {"Min": .., "Max": ..}.
+/// </summary>
+public record struct ParticleRange
 {
+    public float Min;
+    public float Max;
+
+    public ParticleRange(float min, float max)
+    {
+        Min = min;
+        Max = max;
+    }
+
     public ParticleRange(float constant) : this(constant, constant)
     {
     }
 
     public static implicit operator ParticleRange(float constant) => new(constant, constant);
 
-    public bool IsConstant => Min == Max;
+    public readonly bool IsConstant => Min == Max;
 
-    public float Pick(GameRandom random) => IsConstant ? Min : random.Range(Min, Max);
+    public readonly float Pick(GameRandom random) => IsConstant ? Min : random.Range(Min, Max);
 }
 
 /// <summary>Count particles at Time seconds into each cycle, repeated Cycles times every Interval seconds.</summary>

@@ -151,7 +151,7 @@ public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISorting
 
     private bool HasMaterialValues => (_block != null && _block.Count > 0) || (SharedMaterial != null && SharedMaterial.Count > 0);
 
-    /// <summary>The colour after "_Color", "_Tint" and "_LightColor"/"_BlendValue".</summary>
+    /// <summary>The colour after "_Color", "_Tint", "_LightColor"/"_BlendValue" and "_LightToggle" (an alpha factor).</summary>
     protected Vector4 ApplyMaterialColor(Vector4 color)
     {
         if (!HasMaterialValues) return color;
@@ -167,6 +167,7 @@ public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISorting
                 color.Z * (1 - blend + g.Z * blend),
                 color.W);
         }
+        if (TryGetMaterialFloat(MaterialProperty.LightToggle, out var toggle)) color.W *= Math.Clamp(toggle, 0f, 1f);
         return color;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Decoration;
 using PebbleTown.Entities;
+using PebbleTown.Objects.Toys;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Input;
@@ -215,8 +216,8 @@ public sealed class StackAndEatTests
         Assert.Empty(room.Log.Problems);
         var towers = room.All<IOStack>().Where(s => !s.IsStacked && s.IsChildStackPresent).Select(s => s.stackCategory).OrderBy(c => c).ToArray();
         Assert.Equal([StackCategory.Tyre, StackCategory.Book], towers.OrderBy(c => c == StackCategory.Book).ToArray());
-        var lamp = room.All<IOSimpleTap>().Single();
-        Assert.Equal(LoopTypes.Restart, lamp.loopType);
+        var lamp = room.One<IOLightTap>("Lamp");
+        Assert.Equal(0, lamp.currentState);
         Assert.True(lamp.isStatic);
     }
 

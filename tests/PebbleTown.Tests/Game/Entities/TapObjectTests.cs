@@ -1,5 +1,6 @@
 using System.Numerics;
 using PebbleTown.Entities;
+using PebbleTown.Objects.Toys;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
@@ -136,25 +137,27 @@ public sealed class TapObjectTests
     }
 
     [Fact]
-    public void ThePlayroomLampCyclesByFingerAndItsStateIsKeptWithTheRoom()
+    public void ThePlayroomTableLampSwitchesByFingerAndItsStateIsKeptWithTheRoom()
     {
         using var room = new ShippedRoom("Playroom");
-        var lamp = room.All<IOSimpleTap>().Single();
+        var lamp = room.One<IOLightTap>("Lamp");
         var at = new Vector2(lamp.Transform.Position.X, lamp.Transform.Position.Y + 1f);
         var shown = new List<int>();
         for (int i = 0; i < 4; i++)
         {
             room.Tap(at);
-            shown.Add(lamp.CurrentState);
+            shown.Add(lamp.currentState);
         }
-        Assert.Equal([1, 2, 0, 1], shown);
+        Assert.Equal([1, 0, 1, 0], shown);
         room.Tap(at);
 
         var saved = room.SaveAndReopen();
-        Assert.Equal("2", saved["SceneItems"]["Lamp"]["state"].Value);
-        var reopened = room.All<IOSimpleTap>().Single();
-        Assert.Equal(2, reopened.CurrentState);
-        Assert.Equal(["Bright"], reopened.states.Where(s => s.ActiveSelf).Select(s => s.Name));
+        Assert.Equal("1", saved["SceneItems"]["Lamp"]["state"].Value);
+        var reopened = room.One<IOLightTap>("Lamp");
+        Assert.Equal(1, reopened.currentState);
+        var glow = Assert.Single(reopened.lights);
+        Assert.Equal(LightState.ONN, glow.lightState);
+        Assert.True(glow.lightSpriteRenderer!.Enabled);
         Assert.Empty(room.Log.Problems);
     }
 

@@ -179,9 +179,10 @@ public class SpriteDrawingTests : RenderTest
         Assert.False(b.SharedMaterial!.HasProperty("_Tint"));
         Assert.Same(a.Material, a.Material);
 
+        // "_LightToggle" is an alpha factor: the copy keeps the shared value it was made from.
         var quads = BuildFrame().Passes[0].Quads;
-        Near(new Vector4(1, 0, 0, 1), quads.Single(q => q.TopLeft.X == 960).Color);
-        Near(Vector4.One, quads.Single(q => q.TopLeft.X != 960).Color);
+        Near(new Vector4(1, 0, 0, 0.25f), quads.Single(q => q.TopLeft.X == 960).Color);
+        Near(new Vector4(1, 1, 1, 0.25f), quads.Single(q => q.TopLeft.X != 960).Color);
     }
 
     [Fact]
