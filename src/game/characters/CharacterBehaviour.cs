@@ -516,8 +516,9 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
     {
         if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.CharacterBehaviourPrefix);
-        // The worn garment gets a file of its own, so the figure's file can name it.
-        if (wearablesData?.bodyWearHandler.WornGarment is { } garment) CustomAssetManager.instance?.SaveCustomizable(garment);
+        // A customised worn garment is written to its own file, so the figure's file can name it; a
+        // catalogue garment is named by its template and needs none.
+        if (wearablesData?.bodyWearHandler.WornGarment is { customizedGuid.Length: > 0 } garment) CustomAssetManager.instance?.SaveCustomizable(garment);
         var state = new JSONObject();
         if (wearablesData != null) state["wearables"] = wearablesData.ToJSON(this);
         else if (_wearablesNode != null) state["wearables"] = _wearablesNode.Clone();
