@@ -1,5 +1,7 @@
 using System.Numerics;
+using PebbleTown.Core;
 using PebbleTown.Entities;
+using PebbleTown.Core.Extensions;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
@@ -78,13 +80,16 @@ public abstract class AnchoredWearHandler : WearableHandler
         item.SetParent(character, anchor?.Transform);
         if (anchor != null) SetOrder(item, anchor.SortingOrder);
         AfterParent(item);
-        item.MoveTo(RestPosition(item), null, isLocal: true);
+        item.MoveTo(RestPosition(item), LerpFunction.GetLerpFunction(Easing.OutQuad, MoveStep, null), isLocal: true);
         if (EasesScaleBeforeCurrent) item.LocalScaleLerped = Vector3.One;
         current = item;
         worn = true;
         AfterCurrent(item);
         return true;
     }
+
+    /// <summary>The eased move onto the anchor: progress per frame, about a sixth of a second.</summary>
+    public const float MoveStep = 0.1f;
 
     protected virtual bool NeedsFigureToGiveBack => true;
     protected virtual bool ClearsAnchorOnApply => false;
