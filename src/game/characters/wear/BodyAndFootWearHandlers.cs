@@ -251,7 +251,16 @@ public class BodyWearHandler : WearableHandler
     {
         var figure = character;
         var old = WornGarment;
-        if (old != null && !ReferenceEquals(old, bodyWear))
+        if (old != null && !ReferenceEquals(old, bodyWear) && IsPlain(old))
+        {
+            // The plain garment has no look of its own: loose in the room it would be an invisible thing.
+            worn = false;
+            current = null;
+            old.SetParent(null, null);
+            old.SetISystem(null);
+            Obj.Destroy(old.GameObject);
+        }
+        else if (old != null && !ReferenceEquals(old, bodyWear))
         {
             old.GameObject.SetActive(true);
             worn = false;
@@ -269,6 +278,14 @@ public class BodyWearHandler : WearableHandler
         current = bodyWear;
         worn = true;
         return true;
+    }
+
+    /// <summary>The plain garment (no customisation), which only stands for the clothes a figure is drawn in.</summary>
+    public static bool IsPlain(BodyWear garment)
+    {
+        if (!string.IsNullOrEmpty(garment.customizedGuid)) return false;
+        var plain = WearLoad.Template<BodyWear>(NoClothesPath);
+        return plain != null && plain.templateGuid == garment.templateGuid;
     }
 
     private static void PlaySwitchEffect(PaletteObject figure)
