@@ -344,6 +344,28 @@ public sealed class WearRoundTripTests : IDisposable
         Assert.Equal("none", woman.wearablesData.purseHandler.ToJSON()["guid"].Value);
     }
 
+    [Fact]
+    public void ACustomisedGarmentChosenBeforeSetUpAndThenReplacedIsNotLeftLyingAbout()
+    {
+        using var room = Wardrobe.Open(_store, throughLoader: true);
+        new GameObject("Assets").AddComponent<CustomAssetManager>();
+        var outfit = Wardrobe.Loose<BodyWear>(room, "Outfit");
+        outfit.GetNewCustomizableGuid();
+        Assert.True(CustomAssetManager.instance!.SaveCustomizable(outfit));
+        var slot = new BodyWearHandler();
+
+        slot.FromJSON<BodyWear>(new JSONObject { ["guid"] = outfit.customizedGuid });
+        var built = Assert.IsType<BodyWear>(slot.current);
+        Assert.NotSame(outfit, built);
+        Assert.Equal(outfit.customizedGuid, built.customizedGuid);
+        slot.FromJSON<BodyWear>(new JSONObject { ["guid"] = Wardrobe.Loose<BodyWear>(room, "Cape").templateGuid });
+        room.Step(1);
+
+        Assert.False(built.IsAlive);
+        Assert.Equal("Cape", slot.current!.Name);
+        Assert.True(WearLoad.IsTemplate(slot.current));
+    }
+
     internal static T MakeItem<T>(ShippedRoom room, string name) where T : IOSimple, new()
     {
         var go = new GameObject(name);
