@@ -13,6 +13,9 @@ internal static class WornRules
 {
     public static bool OnCharacter(IEntity? parent) => parent != null && parent.IsAlive && parent.id == ID.CHARACTER;
 
+    /// <summary>A figure sitting in the character drawer keeps what it wears: nothing is pulled off it there.</summary>
+    public static bool OnFigureInDrawer(IEntity? parent) => parent is PaletteObject { IsAlive: true, inPalette: true };
+
     public static void PlayTaken(IObject item, IEntity interactor, string sound)
     {
         if (interactor is PaletteObject) (item.BoundSystem ?? item.ISystem)?.Audio?.PlayOneShot(sound, 1f);
@@ -22,6 +25,9 @@ internal static class WornRules
 /// <summary>A hat: worn at a figure's head anchor, hung on a hat hanger, loose in the room otherwise.</summary>
 public class HeadWear : IOSimple
 {
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
+        WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
+
     public SortingGroup? sortingGroup;
     public string characterHandleAudio = "sfx_wearableAttached";
     [NonSerialized] public int _originalSortingOrder;
@@ -70,6 +76,9 @@ public class HeadWear : IOSimple
 /// <summary>Glasses: worn at a figure's eye anchor with its order; back to their own order off a figure.</summary>
 public class EyeWear : IOSimple
 {
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
+        WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
+
     [NonSerialized] public int _originalSortingOrder;
 
     public override void Init()
@@ -248,6 +257,9 @@ public class BandAid : IOSimple
 /// <summary>A necklace or scarf, as a plain object until the created jewellery lands.</summary>
 public class NeckWear : IOSimple
 {
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
+        WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
+
     public bool resizeOnHandle;
 
     public override void Init()
@@ -262,6 +274,9 @@ public class NeckWear : IOSimple
 /// <summary>A purse, as a plain object until the created purses land.</summary>
 public class PurseWear : IOSimple
 {
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
+        WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
+
     public override void Init()
     {
         base.Init();

@@ -505,11 +505,46 @@ public sealed class WornItemTests : IDisposable
         Assert.Equal(at, hat.Transform.Position);
         Assert.Same(woman, hat.Parent);
 
+        // In the drawer the figure keeps it.
+        woman.EnableTouchCollider(false);
+        Assert.Null(hat.OnPointerDown(new Vector2(at.X, at.Y), 0));
+        Assert.Same(woman, hat.Parent);
+        woman.EnableTouchCollider(true);
+
         hat.OnSelected();
         Assert.Null(hat.Parent);
         Assert.Equal(0, hat.SortingOrderNow);
         Assert.Null(woman.wearablesData.headWearHandler.Worn);
         Assert.Equal("none", woman.wearablesData.headWearHandler.ToJSON()["guid"].Value);
+    }
+
+    [Fact]
+    public void AWigHidesItsOwnHairOnAFigureOrAHangerAndShowsItLoose()
+    {
+        using var room = Wardrobe.Open(_store);
+        var wig = WearRoundTripTests.MakeItem<IOWig>(room, "Wig");
+        var front = new GameObject("Front");
+        front.Transform.SetParent(wig.Transform, worldPositionStays: false);
+        wig.frontHair = front.AddComponent<SpriteRenderer>();
+        var back = new GameObject("Back");
+        back.Transform.SetParent(wig.Transform, worldPositionStays: false);
+        wig.backHair = back.AddComponent<SpriteRenderer>();
+        var hanger = new GameObject("WigHanger");
+        hanger.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
+        hanger.AddComponent<PebbleTown.Platform.Physics.BoxCollider2D>();
+        var stand = hanger.AddComponent<Taker>();
+        stand.kind = ID.WIGHANGER;
+        stand.SetISystem(room.Root);
+
+        wig.SetParent(Wardrobe.Figure(room, "Woman"), null);
+        Assert.False(front.ActiveSelf);
+        wig.SetParent(null, null);
+        Assert.True(front.ActiveSelf && back.ActiveSelf);
+        wig.SetParent(stand, null);
+        Assert.False(back.ActiveSelf);
+        // Until the hair handler lands, a figure does not take a wig.
+        wig.SetParent(null, null);
+        Assert.False(Wardrobe.Figure(room, "Woman").OnHandleInteractee(wig));
     }
 
     [Fact]
