@@ -49,6 +49,9 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     public BoxCollider2D? headCollider;
     public List<BodyPart> bodyParts = new();
 
+    /// <summary>The wear slots; a figure without one wears nothing.</summary>
+    public WearablesData? wearablesData;
+
     [NonSerialized] public JSONNode? partsData;
     [NonSerialized] public JSONObject? customizedData;
     [NonSerialized] public float moveDirection;
@@ -56,9 +59,12 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     [NonSerialized] public string? _mannequinGuid;
     [NonSerialized] public ThemeType _themeType = ThemeType.None;
 
-    // Looks the wear and skin holders will own; until then a customised file's keys are carried as read.
+    // Looks of a figure without a wear holder, and the skin until its holder lands: carried as read.
     [NonSerialized] private JSONNode? _wearablesNode;
     [NonSerialized] private JSONNode? _skinNode;
+
+    // An item swapped off the figure that settles by an ordinary release: the figure does not take it back.
+    [NonSerialized] private IObject? _settling;
 
     [NonSerialized] private Routine? _playCharacterAnimationRoutine;
     [NonSerialized] private IEBed? _currentBed;
@@ -95,6 +101,18 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         }
         SetFloat(Offset, Host.Random.Range(0f, 1f));
         foreach (var piece in bodyParts) piece?.Init();
+        if (wearablesData != null && !wearablesData.initialized)
+        {
+            try
+            {
+                wearablesData.UpdateHandlers(this);
+            }
+            catch (Exception e)
+            {
+                // The figure is still set up and can be dragged; only what failed is not worn.
+                Log.Error($"{Name}: dressing the figure failed", e);
+            }
+        }
     }
 
     public override void OnRegistered()
@@ -191,13 +209,46 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         return OnHandleInteractor(interactor);
     }
 
-    /// <summary>Something dropped onto the figure's body: only worn items, and those come with the wear handlers.</summary>
+    /// <summary>Something dropped onto the figure's body: worn items go to their slot; anything else is refused.</summary>
     public override bool OnHandleInteractee(IObject interactee)
     {
         if (!base.OnHandleInteractee(interactee)) return false;
-        // Glasses, hats, necklaces, garments, shoes, purses and wigs are put on by the wear handlers,
-        // which the figures do not have yet: everything is refused, and the drop goes on.
-        return false;
+        if (ReferenceEquals(interactee, _settling)) return false;
+        var wear = wearablesData;
+        if (wear == null) return false;
+        switch (interactee.id)
+        {
+            case ID.EYE_WEAR when interactee is EyeWear glasses && wear.eyeWearHandler.CanWear:
+                return wear.eyeWearHandler.Apply(glasses);
+            case ID.HEAD_WEAR when interactee is HeadWear hat && wear.headWearHandler.CanWear:
+                return wear.headWearHandler.Apply(hat);
+            case ID.NECKWEAR when interactee is NeckWear necklace && wear.neckWearHandler.CanWear:
+                return wear.neckWearHandler.Apply(necklace);
+            case ID.BODY_WEAR when interactee is BodyWear garment && wear.bodyWearHandler.CanWear:
+                if (garment.IsChildStackPresent) return false;
+                return wear.bodyWearHandler.Apply(garment, true);
+            case ID.FOOT_WEAR when interactee is FootWear shoes && wear.footWearHandler.CanWear:
+                return wear.footWearHandler.Apply(shoes, false);
+            case ID.PURSEWEAR when interactee is PurseWear purse && wear.purseHandler.CanWear:
+                return wear.purseHandler.Apply(purse);
+            default:
+                // Wigs go on with the hair, which comes with the skin holder.
+                return false;
+        }
+    }
+
+    /// <summary>Lets an item swapped off the figure settle where it is by an ordinary release, without the figure taking it back.</summary>
+    public void SettleReleased(IObject item)
+    {
+        _settling = item;
+        try
+        {
+            item.OnReleased();
+        }
+        finally
+        {
+            _settling = null;
+        }
     }
 
     public override bool OnObstructInteractee(IObject interactee)
@@ -223,16 +274,22 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         var p = garment.Transform.Position;
         int n = PhysicsWorld2D.For(Host).RaycastNonAlloc(new Vector2(p.X, p.Y), -Vector2.UnitY, _below, 5f, Layers.GetMask(PebbleTown.Entities.Layer.Interactable));
         var root = BoundSystem;
+        bool laid = false;
         for (int i = 0; i < n && root != null; i++)
         {
             if (_below[i].Collider is not { } hit) continue;
             if (root.GetIEntityByInstanceId(hit.InstanceId) is IOStack other && other.id == ID.BODY_WEAR && !ReferenceEquals(other, garment) && !other.IsStacked)
             {
-                other.OnHandleInteractee(garment);
+                // A hung garment refuses it: then it lands as anything else would.
+                laid = other.OnHandleInteractee(garment);
                 break;
             }
         }
         Array.Clear(_below);
+        if (laid) return true;
+        float bottom = Bottom - 0.1f;
+        var ground = BoundSystem?.mainGround;
+        garment.DropTo(bottom, ground != null && ground.IsAlive ? ground.GetZOrder(bottom) : garment.Transform.Position.Z);
         return true;
     }
 
@@ -254,8 +311,20 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         base.SetParent(newParent, parentTransform);
     }
 
-    // Worn items dragged off go back to their handlers, which come with the clothes.
-    public override void OnChildRemoved(IEntity removed) => base.OnChildRemoved(removed);
+    /// <summary>A worn item pulled off the figure: its slot forgets it.</summary>
+    public override void OnChildRemoved(IEntity removed)
+    {
+        base.OnChildRemoved(removed);
+        var wear = wearablesData;
+        if (wear == null || removed is not IOSimple item) return;
+        switch (removed.id)
+        {
+            case ID.EYE_WEAR: wear.eyeWearHandler.OnRemoveExternally(item); break;
+            case ID.HEAD_WEAR: wear.headWearHandler.OnRemoveExternally(item); break;
+            case ID.NECKWEAR: wear.neckWearHandler.OnRemoveExternally(item); break;
+            case ID.PURSEWEAR: wear.purseHandler.OnRemoveExternally(item); break;
+        }
+    }
 
     // ---- the frame ----
 
@@ -390,7 +459,8 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
             if (part.ToJSON(null) is { } entry) partsNode[part.GameObject.Name] = entry;
         }
         node["parts"] = partsNode;
-        if (_wearablesNode != null) node["wearables"] = _wearablesNode.Clone();
+        if (wearablesData != null) node["wearables"] = wearablesData.ToJSON(this);
+        else if (_wearablesNode != null) node["wearables"] = _wearablesNode.Clone();
         if (_skinNode != null) node["skin"] = _skinNode.Clone();
         return node;
     }
@@ -399,8 +469,32 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     {
         ApplyParts(node);
         if (node == null || !node.HasValue) return;
-        if (node["wearables"].HasValue) _wearablesNode = node["wearables"].Clone();
+        RestoreWearables(node["wearables"]);
         if (node["skin"].HasValue) _skinNode = node["skin"].Clone();
+    }
+
+    // A "wearables" entry that is no object is logged and left out: the figure keeps what it wears.
+    private void RestoreWearables(JSONNode? wearables)
+    {
+        if (wearables == null || !wearables.HasValue) return;
+        if (wearablesData == null)
+        {
+            _wearablesNode = wearables.Clone();
+            return;
+        }
+        if (!wearables.IsObject)
+        {
+            Log.Warning($"{Name}: the saved \"wearables\" is no object ({wearables}); the figure keeps what it wears");
+            return;
+        }
+        try
+        {
+            wearablesData.FromJSON(wearables, this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{Name}: restoring what the figure wears failed; it keeps the rest", e);
+        }
     }
 
     public override void CustomizedFromJson(JSONNode node) => ApplyParts(node);
@@ -423,8 +517,12 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
     {
         if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.CharacterBehaviourPrefix);
+        // A customised worn garment is written to its own file, so the figure's file can name it; a
+        // catalogue garment is named by its template and needs none.
+        if (wearablesData?.bodyWearHandler.WornGarment is { customizedGuid.Length: > 0 } garment) CustomAssetManager.instance?.SaveCustomizable(garment);
         var state = new JSONObject();
-        if (_wearablesNode != null) state["wearables"] = _wearablesNode.Clone();
+        if (wearablesData != null) state["wearables"] = wearablesData.ToJSON(this);
+        else if (_wearablesNode != null) state["wearables"] = _wearablesNode.Clone();
         if (_skinNode != null) state["skin"] = _skinNode.Clone();
         state[CustomAssetManager.MannequinGuidKey] = string.IsNullOrEmpty(_mannequinGuid) ? new JSONNull() : (JSONNode)_mannequinGuid!;
         FZ_JSONHelper.SetThemeType(state, _themeType);
@@ -435,7 +533,7 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     public void SetCustomizableData(string guid, JSONNode node)
     {
         customizedGuid = guid ?? "";
-        if (node != null && node["wearables"].HasValue) _wearablesNode = node["wearables"].Clone();
+        RestoreWearables(node?["wearables"]);
         if (node != null && node["skin"].HasValue) _skinNode = node["skin"].Clone();
         var mannequin = node?[CustomAssetManager.MannequinGuidKey];
         _mannequinGuid = mannequin != null && mannequin.IsString ? mannequin.Value : null;
@@ -459,9 +557,7 @@ public class PregnantCharacter : CharacterBehaviour
 {
     public override bool OnHandleInteractee(IObject interactee)
     {
-        // Garments come with the clothes, each marked whether it is a pregnancy garment; until then
-        // none carries the mark, so none is taken.
-        if (interactee.id == ID.BODY_WEAR) return false;
+        if (interactee.id == ID.BODY_WEAR && interactee is not BodyWear { isPregnantCloth: true }) return false;
         return base.OnHandleInteractee(interactee);
     }
 }

@@ -8,11 +8,6 @@ using PebbleTown.Platform.Json;
 
 namespace PebbleTown.Characters;
 
-/// <summary>The component of the base mannequin template, which play mode loads and only holds.</summary>
-public class Mannequin : Behaviour
-{
-}
-
 /// <summary>The palette's figures of the scene now shown.</summary>
 public sealed class GameSystemTab
 {

@@ -1,0 +1,335 @@
+using System.Numerics;
+using PebbleTown.Entities;
+using PebbleTown.Platform.Animation;
+using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Rendering;
+
+namespace PebbleTown.Characters;
+
+/// <summary>Sounds and checks the worn items share.</summary>
+internal static class WornRules
+{
+    public static bool OnCharacter(IEntity? parent) => parent != null && parent.IsAlive && parent.id == ID.CHARACTER;
+
+    /// <summary>A figure sitting in the character drawer keeps what it wears: nothing is pulled off it there.</summary>
+    public static bool OnFigureInDrawer(IEntity? parent) => parent is PaletteObject { IsAlive: true, inPalette: true };
+
+    public static void PlayTaken(IObject item, IEntity interactor, string sound)
+    {
+        if (interactor is PaletteObject) (item.BoundSystem ?? item.ISystem)?.Audio?.PlayOneShot(sound, 1f);
+    }
+}
+
+/// <summary>A hat: worn at a figure's head anchor, hung on a hat hanger, loose in the room otherwise.</summary>
+public class HeadWear : IOSimple
+{
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
+        WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
+
+    public SortingGroup? sortingGroup;
+    public string characterHandleAudio = "sfx_wearableAttached";
+    [NonSerialized] public int _originalSortingOrder;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.HEAD_WEAR;
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND, ID.CHARACTER_HEAD);
+        onReleaseFilter.AddInteractors(ID.CHARACTER, ID.HEADWEAR_HANGER, ID.BABY_CHARACTER);
+        _originalSortingOrder = 0;
+    }
+
+    public virtual void SetSortingOrder(int sortingOrder)
+    {
+        if (sortingGroup != null && sortingGroup.IsAlive) sortingGroup.SortingOrder = sortingOrder;
+        else if ((spriteRenderer ?? GetComponent<SpriteRenderer>()) is { } r) r.SortingOrder = sortingOrder;
+    }
+
+    /// <summary>The sorting order it shows now (on its group when it has one).</summary>
+    public int SortingOrderNow =>
+        sortingGroup != null && sortingGroup.IsAlive ? sortingGroup.SortingOrder : (spriteRenderer ?? GetComponent<SpriteRenderer>())?.SortingOrder ?? 0;
+
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        base.SetParent(newParent, parentTransform);
+        Transform.LocalRotation = Quaternion.Identity;
+        if (!WornRules.OnCharacter(newParent)) SetSortingOrder(_originalSortingOrder);
+    }
+
+    // Let go while still on a figure's head, it stays.
+    public override void OnReleased()
+    {
+        if (WornRules.OnCharacter(parent)) return;
+        base.OnReleased();
+    }
+
+    public override bool OnHandleInteractor(IEntity interactor)
+    {
+        bool taken = base.OnHandleInteractor(interactor);
+        if (taken) WornRules.PlayTaken(this, interactor, characterHandleAudio);
+        return taken;
+    }
+}
+
+/// <summary>Glasses: worn at a figure's eye anchor with its order; back to their own order off a figure.</summary>
+public class EyeWear : IOSimple
+{
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
+        WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
+
+    [NonSerialized] public int _originalSortingOrder;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.EYE_WEAR;
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HEAD);
+        onReleaseFilter.AddInteractors(ID.CHARACTER);
+        spriteRenderer = GetComponent<SpriteRenderer>();
+        _originalSortingOrder = spriteRenderer?.SortingOrder ?? 0;
+    }
+
+    public virtual void SetSortingOrder(int sortingOrder)
+    {
+        if (spriteRenderer != null) spriteRenderer.SortingOrder = sortingOrder;
+    }
+
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        base.SetParent(newParent, parentTransform);
+        Transform.LocalRotation = Quaternion.Identity;
+        if (!WornRules.OnCharacter(newParent) && spriteRenderer != null) spriteRenderer.SortingOrder = _originalSortingOrder;
+    }
+}
+
+/// <summary>Animated glasses: "anim1" on every layer at order 22 while worn, "anim0" as soon as they are grabbed.</summary>
+public class EyeWearAdvance : EyeWear
+{
+    public const int animatingSortingOrder = 22;
+
+    public Animator? animator;
+    [NonSerialized] public List<SpriteRenderer> spriteRenderers = new();
+
+    public override void Init()
+    {
+        id = ID.EYE_WEAR;
+        animator ??= GetComponent<Animator>();
+        base.Init();
+        spriteRenderers = GetComponentsInChildren<SpriteRenderer>(includeInactive: true).ToList();
+    }
+
+    public override void SetSortingOrder(int sortingOrder)
+    {
+        Play("anim1");
+        foreach (var r in spriteRenderers)
+        {
+            if (r != null && r.IsAlive) r.SortingOrder = animatingSortingOrder;
+        }
+    }
+
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId)
+    {
+        Log.Debug("checkings EyeWear ==");
+        Play("anim0");
+        return base.OnPointerDown(worldPoint, pointerId);
+    }
+
+    private void Play(string state)
+    {
+        if (animator != null && animator.IsAlive && animator.HasController) animator.Play(state, 0);
+    }
+}
+
+/// <summary>A mask: a plain object nobody wears; it lands like any object when dropped on a figure.</summary>
+public class MaskWear : IOSimple
+{
+    [NonSerialized] public SpriteRenderer? _renderer;
+    [NonSerialized] public int _originalSortingOrder;
+    public float height;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.MASKWEAR;
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.AddInteractors(ID.CHARACTER);
+        _renderer = GetComponent<SpriteRenderer>();
+        _originalSortingOrder = 0;
+    }
+
+    public virtual void SetSortingOrder(int sortingOrder)
+    {
+        if (_renderer != null) _renderer.SortingOrder = sortingOrder;
+    }
+
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        base.SetParent(newParent, parentTransform);
+        Transform.LocalRotation = Quaternion.Identity;
+        if (!WornRules.OnCharacter(newParent)) SetSortingOrder(_originalSortingOrder);
+    }
+
+    public override void OnReleased()
+    {
+        if (WornRules.OnCharacter(parent)) return;
+        base.OnReleased();
+    }
+}
+
+/// <summary>A wig: its own hair shows unless a figure or a wig hanger shows it instead.</summary>
+public class IOWig : IOSimple
+{
+    public SpriteRenderer? frontHair;
+    public SpriteRenderer? backHair;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.WIG;
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.AddInteractors(ID.CHARACTER, ID.WIGHANGER);
+    }
+
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        base.SetParent(newParent, parentTransform);
+        Transform.LocalRotation = Quaternion.Identity;
+        bool shownElsewhere = newParent != null && newParent.IsAlive && newParent.id is ID.CHARACTER or ID.WIGHANGER;
+        if (frontHair != null && frontHair.IsAlive) frontHair.GameObject.SetActive(!shownElsewhere);
+        if (backHair != null && backHair.IsAlive) backHair.GameObject.SetActive(!shownElsewhere);
+    }
+}
+
+/// <summary>A pair of shoes: its pictures are what a figure's feet show; worn, it hangs switched off under the figure.</summary>
+public class FootWear : IOSimple
+{
+    public SpriteRenderer? RFoot;
+    public SpriteRenderer? LFoot;
+    public SpriteRenderer? rSocks;
+    public SpriteRenderer? lSocks;
+    public int _originalSortingOrder;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.FOOT_WEAR;
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.AddInteractors(ID.CHARACTER);
+    }
+
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        base.SetParent(newParent, parentTransform);
+        Transform.LocalRotation = Quaternion.Identity;
+    }
+}
+
+/// <summary>A band-aid: a plain object; no figure's holder wears it.</summary>
+public class BandAid : IOSimple
+{
+    [NonSerialized] public SpriteRenderer? _renderer;
+    [NonSerialized] public int _originalSortingOrder;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.BANDAID;
+        onReleaseFilter.AddInteractors(ID.CHARACTER);
+        _renderer = GetComponent<SpriteRenderer>();
+        _originalSortingOrder = _renderer?.SortingOrder ?? 0;
+    }
+
+    public void SetSortingOrder(int sortingOrder)
+    {
+        if (_renderer != null) _renderer.SortingOrder = sortingOrder;
+    }
+
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        base.SetParent(newParent, parentTransform);
+        Transform.LocalRotation = Quaternion.Identity;
+        if (!WornRules.OnCharacter(newParent) && _renderer != null) _renderer.SortingOrder = _originalSortingOrder;
+    }
+}
+
+/// <summary>A necklace or scarf, as a plain object until the created jewellery lands.</summary>
+public class NeckWear : IOSimple
+{
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
+        WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
+
+    public bool resizeOnHandle;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.NECKWEAR;
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.AddInteractors(ID.CHARACTER);
+    }
+}
+
+/// <summary>A purse, as a plain object until the created purses land.</summary>
+public class PurseWear : IOSimple
+{
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
+        WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.PURSEWEAR;
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.AddInteractors(ID.CHARACTER);
+    }
+}
+
+/// <summary>A pacifier: a loose look (0) and an in-mouth look (1).</summary>
+public class IOPacifier : IOSimple
+{
+    public List<Sprite?> sprites = new();
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.BABY_PACIFIER;
+        onReleaseFilter.AddInteractors(ID.NEW_BORN_BABY_CHARACTER, ID.BABY_CHARACTER);
+    }
+
+    public void SetSprite(int i)
+    {
+        var r = spriteRenderer ?? GetComponent<SpriteRenderer>();
+        if (r != null && i >= 0 && i < sprites.Count) r.Sprite = sprites[i];
+    }
+}
+
+/// <summary>
+/// Stand-in until the sea toys land: a swim ring that sits at a figure's waist when the waist slot
+/// puts it on, and eases back when taken off.
+/// </summary>
+public class IOFloatingTube : IOSimple
+{
+    [NonSerialized] public bool onCharacter;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.FLOATINGTUBE;
+    }
+
+    public virtual void PlaceOnCharacter(CharacterBehaviour character, Transform waist)
+    {
+        SetParent(character, waist);
+        MoveTo(Vector3.Zero, null, isLocal: true);
+        onCharacter = true;
+    }
+
+    public virtual void OnRemovedFromCharacter()
+    {
+        onCharacter = false;
+        LocalRotationLerped = Quaternion.Identity;
+        LocalScaleLerped = Vector3.One;
+    }
+}
