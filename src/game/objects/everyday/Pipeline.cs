@@ -89,8 +89,21 @@ public class GroundSprinkler : IObject
     public void Startsprinkler(bool isPipeFixed)
     {
         isFixed = isPipeFixed;
-        if (tap != null) tap.CurrentState = 1;
+        if (tap != null)
+        {
+            tap.CurrentState = 1;
+            ShowTapOpen(tap);
+        }
         OnTap(1);
+    }
+
+    // The tap's picture follows its state without a sound, so a running sprinkler never shows a shut tap.
+    private static void ShowTapOpen(IOSimpleTap tap)
+    {
+        for (int i = 0; i < tap.states.Count; i++)
+        {
+            if (tap.states[i] != null && tap.states[i].IsAlive) tap.states[i].SetActive(i == tap.CurrentState);
+        }
     }
 }
 

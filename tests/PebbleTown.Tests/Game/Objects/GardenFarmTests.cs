@@ -76,6 +76,8 @@ public sealed class GardenFarmTests
         }
         Assert.True(pipe.IsWhole);
         Assert.True(sprinkler.isON);
+        // The tap shows itself open.
+        Assert.Equal([false, true], sprinkler.tap!.states.Select(s => s.ActiveSelf));
         Assert.Equal(2, sprinkler.sprinkler.growingFields.Count);
         room.Step(60 * 10);
         Assert.True(lawn.isGrown);
