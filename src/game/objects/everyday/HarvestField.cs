@@ -99,6 +99,37 @@ public class IOHarvestField : IObject
         seed = null;
     }
 
+    // ---- saving: as a scene item, a plot keeps the seed planted in it (not its growth) ----
+
+    public override JSONNode? ToJSON(JSONNode? node)
+    {
+        var written = node ?? new JSONObject();
+        written["name"] = GameObject.Name;
+        if (seed != null && seed.IsAlive && seed.ToJSON(null) is { } child) written["child"] = child;
+        return written;
+    }
+
+    /// <summary>A saved seed comes back planted in its dug plot, at its first stage.</summary>
+    public override void FromJSON(JSONNode node)
+    {
+        if (node == null || !node["child"].IsObject) return;
+        var root = ISystem;
+        if (root == null) return;
+        var rebuilt = root.GenerateIObject(node["child"]);
+        if (rebuilt is not IOSeed saved)
+        {
+            if (rebuilt != null) Log.Warning($"{Name}: the saved '{rebuilt.Name}' is not a seed; it is left in the room");
+            else Log.Warning($"{Name}: its saved seed {node["child"]["guid"].Value} cannot be built");
+            return;
+        }
+        currentState = 1;
+        UpdateState();
+        saved.SetParent(this, null);
+        saved.Transform.LocalPosition = new Vector3(0, 0, -1f);
+        saved.IsStatic = true;
+        seed = saved;
+    }
+
     // A fixture of the room: never grabbed, so a press goes on to the camera.
     public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) => null;
 

@@ -50,7 +50,7 @@ public sealed class GardenFarmTests
         using var room = Garden();
         Assert.Empty(room.Log.Problems);
         Assert.Equal(3, room.All<IOHarvestField>().Length);
-        Assert.Equal(["FieldA", "FieldB", "FieldC"], room.Root.gameplay.sceneItems.Select(i => i.Name));
+        Assert.Equal(["FieldA", "FieldB", "FieldC", "Plot1", "Plot2", "Plot3"], room.Root.gameplay.sceneItems.Select(i => i.Name));
         var carrot = Assert.IsType<IORootPlant>(Field(room, "FieldC").Growable);
         Assert.True(carrot.GrowthCompleted());
         Assert.Null(Field(room, "FieldA").Growable);
@@ -120,6 +120,32 @@ public sealed class GardenFarmTests
             Assert.True(plant.GrowthCompleted());
             Assert.Equal(3, plant.fruits.Count);
             Assert.Single(again.All<IOSimple>(), o => o.Transform.Parent == again.Root.Transform && o.Name is "RedFlower");
+            Assert.Empty(again.Log.Problems);
+        }
+    }
+
+    [Fact]
+    public void ASeedPlantedInAPlotIsStillPlantedThereWhenTheRoomComesBack()
+    {
+        using var store = new PebbleTown.Tests.Platform.Storage.TempFolder();
+        using (var room = Garden(store.Path))
+        {
+            var plot = room.One<IOHarvestField>("Plot3");
+            Work(room, room.Object("Shovel"), plot, 0.7f);
+            room.Step(30);
+            Assert.Equal(1, plot.currentState);
+            var seed = (IOSeed)room.Root.GetComponentsInChildren<IOSeed>(includeInactive: false).OrderBy(s => s.Transform.Position.X).Last();
+            room.Drop(seed, plot);
+            Assert.Same(seed, plot.seed);
+            room.Unload();
+        }
+        using (var again = Garden(store.Path))
+        {
+            var plot = again.One<IOHarvestField>("Plot3");
+            Assert.NotNull(plot.seed);
+            Assert.Same(plot, plot.seed!.Parent);
+            Assert.Equal(1, plot.currentState);
+            Assert.Single(again.All<IOSeed>(), s => s.Transform.Parent == again.Root.Transform);
             Assert.Empty(again.Log.Problems);
         }
     }
