@@ -94,7 +94,7 @@ public sealed class HouseBannerTests : IDisposable
     {
         var root = ThroughItsTown(room);
         var strip = ScreenRect(Panel.banner!.GetComponent<RectTransform>()!);
-        var toy = root.GetComponentsInChildren<IOSimple>(includeInactive: false).First(t => t.GetComponent<Collider2D>() is { Enabled: true });
+        var toy = root.GetComponentsInChildren<IOSimple>(includeInactive: false).First(t => !t.IsStatic && t.GetComponent<Collider2D>() is { Enabled: true });
         var from = root.Camera!.WorldToScreenPoint(toy.GetComponent<Collider2D>()!.Bounds.Center);
         var at = new Vector2(from.X, from.Y);
         var top = new Vector2((strip.XMin + strip.XMax) / 2f, 1075f);
