@@ -40,6 +40,25 @@ public sealed class GrowableFieldTests
         Assert.True(field.PrepareField());
     }
 
+    [Fact]
+    public void APlantTakenInJustAfterAHarvestKeepsItsDugField()
+    {
+        using var at = new Location();
+        var field = Field(at);
+        Assert.Equal(1, Dig(at, field, 0.5f));
+        var old = Plant<IOPlant>(at, 1);
+        Assert.True(field.OnHandleInteractee(old));
+        at.Step(10);
+        old.SetParent(null, null);
+        at.Step(10);
+        var next = Plant<IOPlant>(at, 1, position: new Vector2(3, -2));
+        Assert.True(field.OnHandleInteractee(next));
+        at.Step(40);
+        Assert.True(field.IsFieldReady());
+        Assert.Same(next, field.Growable);
+        Assert.Equal("dug", field.fieldRenderer!.Sprite!.Name);
+    }
+
     private static GameObject PlantTemplate()
     {
         var go = GameObject.CreateTemplate("Sprout");

@@ -151,6 +151,37 @@ public sealed class GardenFarmTests
     }
 
     [Fact]
+    public void ASeedSprinkledInItsPlotBloomsAndGoesWithItsLastTomato()
+    {
+        using var room = Garden();
+        var plot = room.One<IOHarvestField>("Plot2");
+        Work(room, room.Object("Shovel"), plot, 0.7f);
+        room.Step(30);
+        var seed = room.Root.GetComponentsInChildren<IOSeed>(includeInactive: false).First();
+        room.Drop(seed, plot);
+        Assert.Same(seed, plot.seed);
+
+        Work(room, room.Object("HandSprinkler"), plot, 14f);
+        Assert.True(seed.flowerBloomed, $"stage {seed.CurrentState} after {seed.wateringTime} s of water");
+        Assert.Equal(0, plot.currentState);
+        var tomatoes = seed.fruitsSpawned.ToArray();
+        Assert.Equal(["Tomato", "Tomato"], tomatoes.Select(t => t.Name));
+        foreach (var tomato in tomatoes)
+        {
+            var at = new Vector2(tomato.Transform.Position.X, tomato.Transform.Position.Y);
+            room.Send(PointerPhase.Press, at);
+            room.Step(1);
+            room.Send(PointerPhase.Release, room.Carry(at, at + new Vector2(0.5f, -2f)));
+            room.Step(20);
+            Assert.Same(room.Root.Transform, tomato.Transform.Parent);
+        }
+        Assert.Null(plot.seed);
+        room.Step(70);
+        Assert.False(seed.IsAlive);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
     public void PressingTheRipeCarrotPutsItInTheFingerAndTheFieldEmpties()
     {
         using var store = new PebbleTown.Tests.Platform.Storage.TempFolder();
