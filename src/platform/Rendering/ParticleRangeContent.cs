@@ -3,7 +3,7 @@ using PebbleTown.Platform.Json;
 
 namespace PebbleTown.Platform.Rendering;
 
-/// <summary>A particle range in content: one number (a constant) or [min, max].</summary>
+/// <summary>A particle range in content: one number (a constant), [min, max] or {"Min": .., "Max": ..}.</summary>
 [ContentExtension]
 public sealed class ParticleRangeConverter : IContentValueConverter
 {
@@ -23,7 +23,13 @@ public sealed class ParticleRangeConverter : IContentValueConverter
             value = new ParticleRange(Math.Min(a, b), Math.Max(a, b));
             return true;
         }
-        context.BadValue("a number or [min, max]", node);
+        if (node is JSONObject obj && obj["Min"].IsNumber && obj["Max"].IsNumber && float.IsFinite(obj["Min"].AsFloat) && float.IsFinite(obj["Max"].AsFloat))
+        {
+            float a = obj["Min"].AsFloat, b = obj["Max"].AsFloat;
+            value = new ParticleRange(Math.Min(a, b), Math.Max(a, b));
+            return true;
+        }
+        context.BadValue("a number, [min, max] or {\"Min\", \"Max\"}", node);
         return false;
     }
 }
