@@ -16,6 +16,9 @@ public class CreatorContent : Behaviour
     public const int EMPTY = -999;
     public const float DRAG_THRESHOLD = -1.2f;
 
+    // Float noise of a finger exactly 1.2 left of its press must not keep the item in.
+    private const float DragSlack = 1e-4f;
+
     /// <summary>How far the grid must scroll past the last load point before one more row loads.</summary>
     public const float RowLoadStep = 1.5f;
 
@@ -214,7 +217,7 @@ public class CreatorContent : Behaviour
     {
         if (pointerId != dragPointerId) return null;
         var root = Root;
-        if (dragWrapper != null && worldPoint.X - dragStart.X <= DRAG_THRESHOLD && root != null)
+        if (dragWrapper != null && worldPoint.X - dragStart.X <= DRAG_THRESHOLD + DragSlack && root != null)
         {
             var pressed = dragWrapper;
             dragPointerId = EMPTY;
