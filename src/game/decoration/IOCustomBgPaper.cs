@@ -43,7 +43,13 @@ public class IOCustomBgPaper : IObject
         spriteGuid = guid ?? "";
         var renderer = paperRenderer ?? GetComponent<SpriteRenderer>();
         if (renderer == null) return;
-        if (sprite != null) renderer.Sprite = sprite;
+        if (sprite != null)
+        {
+            // A paper's picture is a whole wall or floor: shown tiled inside the paper's own box.
+            renderer.Sprite = sprite;
+            renderer.DrawMode = SpriteDrawMode.Tiled;
+            renderer.Size = GetComponent<BoxCollider2D>()?.Size ?? Vector2.One;
+        }
         renderer.Color = newColor;
     }
 

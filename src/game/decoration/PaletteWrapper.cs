@@ -224,7 +224,7 @@ public abstract class PaletteWrapper
         Vector2 size = Vector2.One, offset = Vector2.Zero;
         yield return WaitForSize(item, (s, o) => { size = s; offset = o; });
         if (!Obj.IsAlive(item)) yield break;
-        item.UpdateSortingGroup(SortingLayer.NoLighting);
+        ToUnlitLayer(item);
         scale = FitObject(size.X, size.Y);
         item.Transform.LocalScale = new Vector3(scale, scale, scale);
         LocalPosition = new Vector3(-offset.X * scale, yOffset - offset.Y * scale, LocalPosition.Z);
@@ -232,6 +232,18 @@ public abstract class PaletteWrapper
         if (Obj.IsAlive(card)) card.LocalPosition = new Vector3(0f, yOffset, -0.15f);
         creatorContent?.StartRoutine(Appear(item, 0f, scale));
         item.InitAsPaletteObject();
+    }
+
+    /// <summary>A card's item draws unlit, over the panel: its sorting group when it has one, else every picture of it.</summary>
+    public static void ToUnlitLayer(IObject item)
+    {
+        var group = item.GetComponent<SortingGroup>();
+        if (group != null)
+        {
+            group.SortingLayerName = SortingLayer.NoLighting;
+            return;
+        }
+        foreach (var r in item.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.SortingLayerName = SortingLayer.NoLighting;
     }
 
     protected Transform? MakeBackdrop()
@@ -339,7 +351,7 @@ public class BgPaletteWrapper : PaletteWrapper
         Vector2 size = Vector2.One, offset = Vector2.Zero;
         yield return WaitForSize(item, (s, o) => { size = s; offset = o; });
         if (!Obj.IsAlive(item)) yield break;
-        item.UpdateSortingGroup(SortingLayer.NoLighting);
+        ToUnlitLayer(item);
         scale = FitPaper(size.Y);
         item.Transform.LocalScale = new Vector3(scale, scale, scale);
         var p = item.Transform.LocalPosition;
