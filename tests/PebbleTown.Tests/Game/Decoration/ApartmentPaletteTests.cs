@@ -284,3 +284,40 @@ public sealed class ApartmentPaletteTests : IDisposable
         Assert.Equal("Chair", Assert.Single(e.Parameters, p => p.Key == parameter).Value.ToString());
     }
 }
+
+/// <summary>The Apartment's music under the mode buttons: build mode's own tune, then the room's again.</summary>
+public sealed class PaletteMusicTests
+{
+    [Fact]
+    public void EnteringBuildModeFadesToItsTuneAndPlayModeBackToTheRooms()
+    {
+        using var room = new ShippedRoom("Apartment");
+        using var data = new TempFolder();
+        var folder = new DataFolder(data.Path);
+        // The sound table's clips come from the game's content.
+        new GameContext { Host = room.Host, Data = folder, Settings = new StoredSettings(folder), Content = AssetLoader.Library }.Install();
+        var go = new GameObject("Sound");
+        var sound = go.AddComponent<SoundManager>();
+        sound.audioPlayer = go.AddComponent<PebbleTown.Platform.Audio.AudioSource>();
+        sound.soundDataScriptable = AssetLoader.Library!.LoadByPath<SoundDataScriptable>("data/sound_table.json");
+        room.Root.Audio = sound;
+        var music = room.Root.Music!;
+        sound.SetSceneAudioPlayer(music);
+        var roomTune = music.Clip;
+        var palette = room.Root.creator.Palette!;
+        palette.createModeClip = sound.GetAudioClip(palette.createModeAudio);
+        Assert.NotNull(palette.createModeClip);
+        Assert.NotSame(roomTune, palette.createModeClip);
+
+        palette.TogglePaletteButton();
+        // Each way fades out and in over 0.325 s.
+        room.Step(10);
+        Assert.Same(roomTune, music.Clip);
+        room.Step(30);
+        Assert.Same(palette.createModeClip, music.Clip);
+
+        palette.TogglePaletteButton();
+        room.Step(40);
+        Assert.Same(roomTune, music.Clip);
+    }
+}
