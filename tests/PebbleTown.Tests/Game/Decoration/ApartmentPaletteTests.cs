@@ -151,6 +151,9 @@ public sealed class ApartmentPaletteTests : IDisposable
         Assert.Equal(CreatorContent.EMPTY, Grid.dragPointerId);
         _room.Step(40);
         Assert.Equal(1f, chair.Transform.LocalScale.X, 2);
+        // The room's file keeps the chairs of the room, the new one with them, and none of the cards.
+        var saved = _room.Root.ExportJSON()["items"].Children.Count(i => i["guid"].Value == ChairGuid);
+        Assert.Equal(Chairs().Length, saved);
     }
 
     [Fact]
@@ -319,5 +322,42 @@ public sealed class PaletteMusicTests
         palette.TogglePaletteButton();
         room.Step(40);
         Assert.Same(roomTune, music.Clip);
+    }
+}
+
+/// <summary>A paper pulled out of the loft's palette papers the wall it is let go over, and leaves nothing behind.</summary>
+public sealed class PaperDragTests
+{
+    [Theory]
+    [InlineData(subCategoryName.WallPaper, PaperSurface.Wall)]
+    [InlineData(subCategoryName.FloorPaper, PaperSurface.Floor)]
+    public void APaperLetGoOverItsBackgroundPapersItAndIsGone(subCategoryName sub, PaperSurface surface)
+    {
+        using var room = new ShippedRoom("PebbleLoft");
+        var palette = room.Root.creator.Palette!;
+        palette.TogglePaletteButton();
+        room.Step(40);
+        palette.ToggleCategory(null, palette.creatorCategory!.GetCategory(CategoryName.BGPaper)!, sub, false);
+        room.Step(20);
+        var card = palette.content!.GetLoadedWrappersList().OfType<BgPaletteWrapper>().First(c => c.container.spriteGuid.Length > 0);
+        var b = card.loadedObject!.MainCollider.Bounds;
+        var at = new System.Numerics.Vector2(b.Center.X, b.Center.Y);
+        var bg = room.Root.creator.GetSkinnedBgs().First(g => g!.surface == surface)!;
+        bg.SetPaper("", PebbleTown.Platform.Mathematics.Color.White);
+        var target = bg.GetComponent<PebbleTown.Platform.Physics.Collider2D>()?.Bounds ?? bg.GetComponent<PebbleTown.Platform.Rendering.SpriteRenderer>()!.Bounds;
+        var over = new System.Numerics.Vector2(MathF.Max(target.Min.X + 0.5f, palette.Left - 5f), target.Center.Y);
+
+        palette.OnPointerDown(at, 0);
+        var paper = Assert.IsType<IOCustomBgPaper>(palette.OnPointerDrag(at - new System.Numerics.Vector2(1.5f, 0), 0));
+        Assert.Same(palette.wallBrush, paper.wallBrush);
+        Assert.Same(palette.floorTile, paper.floorTile);
+        Assert.Same(palette.warning, paper.invalidSprite);
+        paper.Transform.Position = new System.Numerics.Vector3(over, paper.Transform.Position.Z);
+        paper.OnReleased();
+        room.Step(2);
+
+        Assert.Equal(card.container.spriteGuid, bg.spriteGuid);
+        Assert.False(paper.IsAlive && paper.GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(room.Root.ExportJSON()["items"].Children, i => i["name"].Value == paper.Name);
     }
 }
