@@ -294,7 +294,7 @@ public class EntityPaletteWrapper : PaletteWrapper
     }
 }
 
-/// <summary>A card of one of the child's created objects, read from its file.</summary>
+/// <summary>A card of one of the child's created objects, read from its file; its copies keep the file's path as their customised GUID.</summary>
 public class CreatorItemPaletteWrapper : PaletteWrapper
 {
     public CreatorItemContainer container;
@@ -321,10 +321,6 @@ public class CreatorItemPaletteWrapper : PaletteWrapper
         card = MakeBackdrop();
         yield return FitPlaceAndAppear(item);
     }
-
-    public override IObject? GetNewInstance(Transform parent, Vector3 worldPosition) => base.GetNewInstance(parent, worldPosition);
-
-    public override IObject? GetNewInstanceOnTap(Transform parent, Vector3 worldPosition) => base.GetNewInstanceOnTap(parent, worldPosition);
 }
 
 /// <summary>A card of one paper: a copy of the paper template showing the paper; papers leave only by a drag.</summary>
