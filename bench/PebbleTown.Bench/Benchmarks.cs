@@ -37,6 +37,7 @@ public static class Benchmarks
         new PlayroomBenchmark(),
         new StartupBenchmark(),
         new FigureBenchmark(),
+        new PaletteBenchmark(),
     };
 
     public static bool IsOptimized =>
