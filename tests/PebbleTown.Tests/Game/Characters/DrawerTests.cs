@@ -14,7 +14,7 @@ public sealed class DrawerTests : IDisposable
 
     public void Dispose() => _store.Dispose();
 
-    private ShippedRoom Open() => new("Apartment", seed: 13, store: _store.Path, waitFrames: 40);
+    private ShippedRoom Open() => new ShippedRoom("Apartment", seed: 13, store: _store.Path, waitFrames: 40).WithFolk();
 
     public static TheoryData<int, float, float> ButtonArc => new()
     {
