@@ -37,6 +37,7 @@ public static class Benchmarks
         new PlayroomBenchmark(),
         new StartupBenchmark(),
         new FigureBenchmark(),
+        new DrawerBenchmark(),
     };
 
     public static bool IsOptimized =>
