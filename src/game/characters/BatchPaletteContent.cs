@@ -156,7 +156,7 @@ public class BatchPaletteContent : Behaviour
     /// <summary>Loads page <paramref name="index"/> (clamped), unloading the one shown before.</summary>
     public IEnumerator SetBatch(int index)
     {
-        Log.Info($"CharacterPalette: loading page {index}");
+        Log.Info("setting karrha hun batch " + index);
         isBatchLoading = true;
         index = Math.Clamp(index, 0, Math.Max(0, batches.Count - 1));
         yield return null;
