@@ -174,7 +174,9 @@ public sealed class DrawerTests : IDisposable
         Assert.Equal(7, drawer.categoryButtons.Count);
         Assert.Equal(2.5f, drawer.content!.gap);
         Assert.NotNull(drawer.bodyWearSwitchVfx);
-        Assert.NotNull(drawer.bodyWearSwitchVfx!.GetComponent<PebbleTown.Platform.Rendering.ParticleSystem>());
+        // Dressing makes a copy and plays what is switched on in it.
+        var sparkle = PebbleTown.Platform.Core.Obj.Instantiate(drawer.bodyWearSwitchVfx!);
+        Assert.NotEmpty(sparkle.GetComponentsInChildren<PebbleTown.Platform.Rendering.ParticleSystem>(includeInactive: false));
         Assert.Equal(room.Root.cameraSize.X / 2f - 1f, drawer.content.rightScroll!.Transform.LocalPosition.X, 0.01f);
         Assert.Equal(1f - room.Root.cameraSize.X / 2f, drawer.content.leftScroll!.Transform.LocalPosition.X, 0.01f);
         // Each button chooses its tab: 1, 2, 3, 4, 5, 0 and the creations' 50.
