@@ -120,9 +120,13 @@ public class IETrash : IEntity
         {
             // Out of whatever carried it first: that object is about to be thrown away, and the figure must not go with it.
             figure.SetParent(null, null);
+            var there = figure.Transform.Position;
             figure.Transform.SetParent(palette.Transform, worldPositionStays: true);
             figure.Transform.Position = palette.Transform.Position - new Vector3(0, 10, 0);
-            palette.OnCharacterDropped(figure);
+            if (palette.OnCharacterDropped(figure)) return;
+            // The drawer had no page to take it: the figure stays in the room where it was.
+            figure.SetParent(null, null);
+            figure.Transform.Position = there;
             return;
         }
         // Lit lamps it carries give their light back first.
