@@ -45,6 +45,9 @@ public class DrawerWindowTests
             screenshot {back}
             quit
             """);
+        // A child who has done the tutorial: the intro goes home.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"strings": {"TutorialState": "Completed"}, "ints": {}, "floats": {}}""");
         var run = App.Run("--script", script, "--data", data);
 
         Assert.True(run.ExitCode == 0, run.ToString());
