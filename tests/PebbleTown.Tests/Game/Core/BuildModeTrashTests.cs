@@ -22,6 +22,7 @@ public sealed class BuildModeTrashTests
     [InlineData("Garden")]
     [InlineData("ToolBench")]
     [InlineData("FurnitureTest")]
+    [InlineData("PebbleHouse")]
     public void AToyCarriedOntoTheTrashCanInBuildModeIsThrownAway(string scene)
     {
         using var room = new ShippedRoom(scene);

@@ -353,7 +353,8 @@ public sealed class ModeRoomTests : IDisposable
         Assert.True(root.IsPlayMode());
         Assert.Equal(playOnly, root.OnlyPlayMode);
         Assert.Equal($"premade_rooms/{scene}", root.sceneId);
-        Assert.Equal(4, root.iObjects.Values.OfType<IOSimple>().Count());
+        // The room's loose toys; fixed furniture (a door) and what it keeps behind it are not among them.
+        Assert.Equal(4, root.iObjects.Values.OfType<IOSimple>().Count(o => !o.isStatic && o.GetComponentInParent<IOBasket>(includeInactive: true) is not { isStatic: true }));
 
         // The palettes ride under the camera; the build palette only where build mode is allowed.
         var camera = root.Camera!.Transform;
