@@ -15,6 +15,14 @@ public sealed class HouseTests
 
     private static Vector2 Centre(IEntity e) => new(e.MainCollider.Bounds.Center.X, e.MainCollider.Bounds.Center.Y);
 
+    /// <summary>Scrolls the view to what is at world x, as a child would before tapping it: a finger only reaches what is on screen.</summary>
+    private static void LookAt(ShippedRoom room, float x)
+    {
+        var scroller = room.Root.ScrollingListner!;
+        scroller.targetPosition.X = Math.Clamp(x, scroller.leftLimit, scroller.rightLimit);
+        room.Step(30);
+    }
+
     private static IObject[] InBasket(ShippedRoom room) =>
         room.One<IOBasket>("WardrobeBasket").Slot.GetComponentsInChildren<IObject>(includeInactive: true);
 
@@ -58,6 +66,7 @@ public sealed class HouseTests
         Assert.Equal(3, shelf.children.Count);
         Assert.All(cabinet.child.Concat(shelf.children), t => Assert.False(t.TouchCollider.Enabled, t.Name));
 
+        LookAt(room, Centre(room.One<IODoor>("CabinetDoorRight")).X);
         room.Tap(Centre(room.One<IODoor>("CabinetDoorRight")));
         room.Tap(Centre(room.One<IODoor>("BookShelfDoor")));
         Assert.True(cabinet.child.Single(c => c.Name == "Block").TouchCollider.Enabled);
