@@ -197,21 +197,20 @@ public class IOHook : IObject
         MoveTo(_initialLocalPos, Pull(), isLocal: true);
     }
 
+    /// <summary>
+    /// Let go: a fish under the hook is caught; nothing else takes the hook (only food is in its
+    /// filter and only a fish is kept), so without a catch it springs back to its rest place.
+    /// </summary>
     public override void OnReleased()
     {
-        if (isStatic) return;
-        // The catch: a fish under the hook is taken before anything else is asked.
+        IsGeneratedFromPalette = false;
+        hoverInteractor = null;
         if (Fish == null)
         {
             foreach (var x in GetCastedInteractors().ToList())
             {
-                if (x is IOFish && x.IsAlive && onReleaseFilter.IsMatch(x.id) && OnHandleInteractor(x))
-                {
-                    hoverInteractor = null;
-                    return;
-                }
+                if (x is IOFish && x.IsAlive && onReleaseFilter.IsMatch(x.id) && OnHandleInteractor(x)) return;
             }
-            base.OnReleased();
         }
         if (Fish == null) ReturnHome();
     }
