@@ -227,6 +227,8 @@ public class IOcean : IEntity
 
     public IEnumerator MovingObject()
     {
+        // A frame first: the scene's big fish are registered by then.
+        yield return null;
         AdoptBigFish();
         while (true)
         {
@@ -395,8 +397,10 @@ public class IOcean : IEntity
             if (at >= 0)
             {
                 if (fish.bubbleEffect != null && fish.bubbleEffect.IsAlive) fish.bubbleEffect.Stop();
+                // A full sea is not topped up again: the count before this fish left decides.
+                bool refill = _oceanItems.Count < MaxFish;
                 _oceanItems.RemoveAt(at);
-                CheckAndAddFish();
+                if (refill) CheckAndAddFish();
                 return;
             }
             fish.LocalRotation = Quaternion.Identity;
