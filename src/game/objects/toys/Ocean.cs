@@ -387,7 +387,7 @@ public class IOcean : IEntity
     }
 
     /// <summary>The fish template a GUID names; none when it names no fish.</summary>
-    protected virtual IOFish? LoadFish(string guid) => AssetLoader.instance?.LoadAssetByGUID<IOFish>(guid);
+    protected virtual IOFish? LoadFish(string guid) => InteractiveSystem.LoadTemplateObject(guid) as IOFish;
 
     public override void OnChildRemoved(IEntity child)
     {

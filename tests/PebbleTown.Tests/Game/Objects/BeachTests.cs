@@ -429,3 +429,106 @@ public sealed class SeeSawAndRingTests : IDisposable
         Assert.True(ring.sortingGroup.Enabled);
     }
 }
+
+/// <summary>The shipped beach: its sea reopened from its file, its fish's looks, and what falls from the sky.</summary>
+public sealed class BeachRoomTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    private ShippedRoom Beach() => new("Beach", store: _store.Path);
+
+    [Fact]
+    public void AFishWaitingAtAnEndWhenTheRoomIsLeftFacesTheSameWayWaitsAndTurnsWhenItComesBack()
+    {
+        using var room = Beach();
+        var sea = room.One<IOcean>();
+        Assert.Equal(6, sea.OceanFish.Count);
+        for (int i = 0; i < 300 && !sea.OceanFish.Any(r => r.waitingTime > 1f); i++) room.Step(10);
+        var waiting = sea.OceanFish.First(r => r.waitingTime > 1f);
+        var (name, facing, x) = (waiting.fish.Name, waiting.fish.IsRightOriented, waiting.fish.LocalPosition.X);
+
+        room.SaveAndReopen();
+        sea = room.One<IOcean>();
+        Assert.Equal(6, sea.OceanFish.Count);
+        var again = sea.OceanFish.Single(r => r.fish.Name == name && MathF.Abs(r.fish.LocalPosition.X - x) < 0.3f);
+        Assert.Equal(facing, again.fish.IsRightOriented);
+        room.Step(2);
+        Assert.True(again.waitingTime > 0f, "the fish did not find itself at its end");
+
+        int frames = 0;
+        while (again.fish.IsRightOriented == facing && frames < 300)
+        {
+            room.Step(1);
+            frames++;
+        }
+        Assert.InRange(frames / 60f, 1.9f, 4.1f);
+    }
+
+    [Fact]
+    public void ASavedSwimmerThatIsNoFishIsLeftOutAndTheOthersSwim()
+    {
+        using var room = Beach();
+        var sea = room.One<IOcean>();
+        var teddy = room.Object("Teddy");
+        var fishForm = sea.OceanFish[0].fish.ToJSON(null)!;
+        fishForm["isRightOriented"] = true;
+        var node = new JSONObject { ["fishNode"] = new JSONArray { teddy.ToJSON(null)!, fishForm, "not an object" } };
+
+        sea.FromJSON(node);
+        room.Step(1);
+
+        Assert.Equal(7, sea.OceanFish.Count);
+        Assert.True(sea.OceanFish[^1].fish.IsRightOriented);
+        Assert.Single(room.Root.GetComponentsInChildren<IObject>(), o => o.Name == "Teddy");
+        Assert.Contains(room.Log.Problems, p => p.Message.Contains("is not a fish"));
+    }
+
+    [Fact]
+    public void AFishSwimsOnlyInTheWaterAndLiesStillOutOfItAndOnTheHook()
+    {
+        using var room = Beach();
+        var sea = room.One<IOcean>();
+        var fish = sea.OceanFish[0].fish;
+        Assert.Equal("anim1", fish.animator!.GetCurrentStateName());
+
+        fish.SetParent(null, null);
+        Assert.Equal("anim0", fish.animator.GetCurrentStateName());
+        Assert.True(sea.OnHandleInteractee(fish));
+        Assert.Equal("anim1", fish.animator.GetCurrentStateName());
+
+        var hook = room.One<IOHook>();
+        int swimming = sea.OceanFish.Count;
+        Assert.True(hook.OnHandleInteractor(fish));
+        Assert.Equal("anim0", fish.animator.GetCurrentStateName());
+        Assert.DoesNotContain(sea.OceanFish, r => ReferenceEquals(r.fish, fish));
+        // Replaced by a new fish of the sea's kinds, which swims.
+        Assert.Equal(swimming, sea.OceanFish.Count);
+        Assert.Equal("anim1", sea.OceanFish[^1].fish.animator!.GetCurrentStateName());
+    }
+
+    [Fact]
+    public void AFishLetGoInTheSkyDivesIntoTheSeaAndAToySinksBelowTheBaseLine()
+    {
+        using var room = Beach();
+        var sea = room.One<IOcean>();
+        var fish = room.All<IOFish>().First(f => f.Parent == null);
+        var teddy = room.Object("Teddy");
+        fish.Position = new Vector3(-3f, 0.5f, -45f);
+        teddy.Position = new Vector3(3f, 0.5f, -45f);
+
+        fish.OnReleased();
+        teddy.OnReleased();
+        Assert.Same(sea, fish.Parent);
+        Assert.Same(sea, teddy.Parent);
+        room.Step(240);
+
+        Assert.Contains(sea.OceanFish, r => ReferenceEquals(r.fish, fish));
+        Assert.Equal(Quaternion.Identity, fish.LocalRotation);
+        Assert.InRange(fish.Transform.Position.Y, sea.Top - 3.2f, sea.Top - 1.0f);
+        Assert.Null(teddy.Parent);
+        Assert.InRange(teddy.Bottom, sea.Bottom - 0.06f, sea.Transform.Position.Y + sea.baseLine + 0.06f);
+        Assert.Empty(room.Log.Problems);
+    }
+}
