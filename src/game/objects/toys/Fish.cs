@@ -4,6 +4,8 @@ using PebbleTown.Core;
 using PebbleTown.Entities;
 using PebbleTown.Platform.Animation;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
 using PebbleTown.Platform.Rendering;
 
@@ -228,5 +230,34 @@ public class IOHook : IObject
     {
         base.OnChildRemoved(child);
         if (_fishItem != null && ReferenceEquals(child, _fishItem)) _fishItem = null;
+    }
+
+    /// <summary>A scene item: the fish on the hook is saved under "child", so leaving the room does not lose it.</summary>
+    public override JSONNode? ToJSON(JSONNode? node)
+    {
+        node ??= new JSONObject();
+        if (Fish is { } fish && fish.ToJSON(null) is { } form) node["child"] = form;
+        return node;
+    }
+
+    public override void FromJSON(JSONNode node)
+    {
+        if (node == null || node.IsAbsent || node.IsNull) return;
+        var entry = node["child"];
+        if (entry == null || !entry.IsObject) return;
+        var obj = (BoundSystem ?? ISystem)?.GenerateIObject(entry);
+        if (obj is not IOFish fish)
+        {
+            if (obj != null)
+            {
+                Log.Warning($"IOHook '{Name}': the saved catch '{obj.Name}' is not a fish; it is left out");
+                Obj.Destroy(obj.GameObject);
+            }
+            return;
+        }
+        fish.SetParent(this, null);
+        fish.LocalPosition = holdPoint;
+        _fishItem = fish;
+        fish.FromJSON(entry);
     }
 }

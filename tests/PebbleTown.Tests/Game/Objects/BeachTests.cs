@@ -532,3 +532,30 @@ public sealed class BeachRoomTests : IDisposable
         Assert.Empty(room.Log.Problems);
     }
 }
+
+/// <summary>What the hook holds when the beach is left.</summary>
+public sealed class HookSaveTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    [Fact]
+    public void AFishOnTheHookIsStillOnItWhenTheBeachComesBack()
+    {
+        using var room = new ShippedRoom("Beach", store: _store.Path);
+        var hook = room.One<IOHook>();
+        var fish = room.All<IOFish>().First(f => f.Parent == null);
+        string name = fish.Name;
+        Assert.True(hook.OnHandleInteractor(fish));
+        room.Step(60);
+
+        var saved = room.SaveAndReopen();
+
+        Assert.Equal(name, saved["SceneItems"]["Hook"]["child"]["name"].Value);
+        hook = room.One<IOHook>();
+        Assert.Equal(name, hook.Fish?.Name);
+        Assert.Equal(hook.holdPoint, hook.Fish!.LocalPosition);
+        Assert.Empty(room.Log.Problems);
+    }
+}
