@@ -4,6 +4,8 @@ using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Physics;
 
+using PebbleTown.Objects.Toys;
+
 namespace PebbleTown.Entities;
 
 /// <summary>
@@ -79,12 +81,32 @@ public class IEWall : IEntity
         int n = CastBelow(interactee);
         float landingBottom = Bottom;
         float landingZ = Position.Z - depth;
+
+        // A fish falling over the sea dives into it before anything else below is asked.
+        if (interactee is IOFish or IOBigFish)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (EntityOf(raycastHits[i], interactee) is IOcean sea && interactee.onReleaseFilter.IsMatch(sea.id)
+                    && sea.OnHandleInteracteeFromTop(interactee))
+                {
+                    Log.Info(interactee.Name + " handled by " + sea.Name);
+                    return true;
+                }
+            }
+        }
+
         for (int i = 0; i < n; i++)
         {
             var hit = raycastHits[i];
             var entity = EntityOf(hit, interactee);
             if (entity == null) continue;
 
+            if (entity is IOcean ocean && interactee.onReleaseFilter.IsMatch(ocean.id) && ocean.OnHandleInteractee(interactee))
+            {
+                Log.Info(interactee.Name + " handled by " + ocean.Name);
+                return true;
+            }
             if (HandToSurface(interactee, entity, hit.Point)) return true;
 
             if (!ReferenceEquals(entity, this) && StandingFurniture.InFront(entity, interactee, Bottom, out float frontZ))

@@ -68,7 +68,8 @@ public class IOChair : IObject
     private IObject? Owner => Transform.Parent?.GetComponentInParent<IOWrapper>(includeInactive: true);
 
     /// <summary>A chair that belongs to a piece of furniture: the furniture saves it.</summary>
-    public bool IsPart => Owner != null || Transform.Parent?.GetComponentInParent<IETable>(includeInactive: true) != null;
+    public bool IsPart => Owner != null || Transform.Parent?.GetComponentInParent<IETable>(includeInactive: true) != null
+        || Transform.Parent?.GetComponentInParent<ISeatOwner>(includeInactive: true) != null;
 
     public override bool OnHandleInteractee(IObject interactee)
     {
@@ -202,6 +203,11 @@ public class IOChair : IObject
         OnObjectPlaced(interactee);
         return true;
     }
+}
+
+/// <summary>A toy whose seats are its own parts: it saves what sits on them.</summary>
+public interface ISeatOwner
+{
 }
 
 /// <summary>A seat that moves with its sitter (a swing): the sitter rides on a moving part and the chair plays "anim1" / "anim0".</summary>

@@ -401,6 +401,9 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
         casted.Select(e => (entity: e, rank: ReleaseRank(e), z: e.Transform.Position.Z))
             .OrderBy(k => k.rank).ThenBy(k => k.z).Select(k => k.entity).ToList();
 
+    /// <summary>What the release asks, in order; kinds that must be asked by something first reorder it.</summary>
+    protected virtual List<IEntity> ReleaseCandidates() => ReleaseOrder(GetCastedInteractors());
+
     // A table's body and the boards on walls stand in front like any piece of furniture.
     private static int ReleaseRank(IEntity e) => e switch
     {
@@ -431,7 +434,7 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
         }
 
         var root = BoundSystem;
-        foreach (var x in ReleaseOrder(GetCastedInteractors()))
+        foreach (var x in ReleaseCandidates())
         {
             // An earlier visit may have taken this one away (a merge, a combination).
             if (!x.IsAlive) continue;

@@ -304,32 +304,3 @@ public class IOPacifier : IOSimple
         if (r != null && i >= 0 && i < sprites.Count) r.Sprite = sprites[i];
     }
 }
-
-/// <summary>
-/// Stand-in until the sea toys land: a swim ring that sits at a figure's waist when the waist slot
-/// puts it on, and eases back when taken off.
-/// </summary>
-public class IOFloatingTube : IOSimple
-{
-    [NonSerialized] public bool onCharacter;
-
-    public override void Init()
-    {
-        base.Init();
-        id = ID.FLOATINGTUBE;
-    }
-
-    public virtual void PlaceOnCharacter(CharacterBehaviour character, Transform waist)
-    {
-        SetParent(character, waist);
-        MoveTo(Vector3.Zero, null, isLocal: true);
-        onCharacter = true;
-    }
-
-    public virtual void OnRemovedFromCharacter()
-    {
-        onCharacter = false;
-        LocalRotationLerped = Quaternion.Identity;
-        LocalScaleLerped = Vector3.One;
-    }
-}

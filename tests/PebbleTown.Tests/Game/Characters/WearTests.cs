@@ -1,3 +1,4 @@
+using PebbleTown.Objects.Toys;
 using System.Numerics;
 using PebbleTown.Characters;
 using PebbleTown.Core;
