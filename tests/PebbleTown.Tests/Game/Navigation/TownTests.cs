@@ -344,14 +344,18 @@ public sealed class TownTests
         using var town = new TownWorld();
         town.Open("TownHandlerSelection", CustomMap);
         town.Tap(town.Slot("MyTown_Slot2"));
+        // Nine buildings are two rows: they fit, and no arrow shows.
+        var data = town.Chooser!.data!;
+        data.buildingData = data.buildingData.Take(9).ToArray();
+        ScreenManager.SetScreen(null);
+        town.World.Step(2);
+        town.Tap(town.Slot("MyTown_Slot2"));
         var arrows = town.Chooser!.GetComponentInChildren<ChooserArrows>(includeInactive: true)!;
         town.World.Step(2);
-        // Nine buildings are two rows: they fit, and no arrow shows.
         Assert.False(arrows.Scrolls);
         Assert.False(arrows.down!.ActiveSelf || arrows.up!.ActiveSelf);
 
         // Two towns' worth more: the grid runs past its window.
-        var data = town.Chooser!.data!;
         var more = data.buildingData.Concat(data.buildingData).Select(b => new BuildingData { sprite = b.sprite, islandName = b.islandName, townNames = b.townNames, sceneName = b.sceneName + "2" });
         data.buildingData = data.buildingData.Concat(more).ToArray();
         ScreenManager.SetScreen(null);
