@@ -192,7 +192,8 @@ public class IOWig : IOSimple
     {
         base.Init();
         id = ID.WIG;
-        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        // Worn through the figure's hair, not carried on its head.
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND, ID.CHARACTER_HEAD);
         onReleaseFilter.AddInteractors(ID.CHARACTER, ID.WIGHANGER);
     }
 
@@ -280,7 +281,7 @@ public class NeckWear : IOSimple, ICustomizable
     {
         base.Init();
         id = ID.NECKWEAR;
-        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND, ID.CHARACTER_HEAD);
         onReleaseFilter.AddInteractors(ID.CHARACTER);
         _renderer = GetComponent<SpriteRenderer>();
         _originalSortingOrder = sortingGroup != null ? sortingGroup.SortingOrder : _renderer?.SortingOrder ?? 0;
@@ -363,7 +364,7 @@ public class PurseWear : IOSimple, ICustomizable
     {
         base.Init();
         id = ID.PURSEWEAR;
-        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND, ID.CHARACTER_HEAD);
         onReleaseFilter.AddInteractors(ID.CHARACTER);
         _originalSortingOrder = sortingGroup != null ? sortingGroup.SortingOrder : spriteRenderer?.SortingOrder ?? GetComponent<SpriteRenderer>()?.SortingOrder ?? 0;
     }
