@@ -325,3 +325,160 @@ public sealed class LooksTests : IDisposable
         Assert.Same(WearLoad.Sprite("61dcff14ffa84f4f87cb89234530adc4"), necklace.pendant!.Sprite);
     }
 }
+
+/// <summary>Looks, head things and created items that must outlive leaving the apartment and coming back.</summary>
+public sealed class LooksVisitTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    private ShippedRoom Open(bool throughLoader = false) => new("Apartment", seed: 13, throughLoader: throughLoader, store: _store.Path, waitFrames: 40);
+
+    [Fact]
+    public void ASprayedFigureInAWigIsWearingItNextVisitAndShowsTheSprayedHairUnderIt()
+    {
+        using var room = Open();
+        var woman = room.One<CharacterBehaviour>("Woman");
+        var hair = woman.parts.OfType<CharacterHair>().Single();
+        hair.FrontHairColorChange(Color.Blue);
+        hair.BackHairColorChange(Color.Blue);
+        Assert.True(Wardrobe.DropOn(room, Wardrobe.Loose<IOWig>(room, "Wig"), woman));
+
+        room.Unload();
+        room.Open();
+        room.Step(15);
+
+        var again = room.One<CharacterBehaviour>("Woman");
+        var wig = again.skinData!.hairHandler.Wig;
+        Assert.NotNull(wig);
+        Assert.Same(again, wig!.Parent);
+        Assert.Same(wig.frontHair!.Sprite, again.skinData.hairHandler.hairWear!.Sprite);
+        Assert.Single(room.Root.GetComponentsInChildren<IOWig>(includeInactive: true));
+        wig.SetParent(null, null);
+        Assert.Equal(Color.Blue, again.parts.OfType<CharacterHair>().Single().FrontHairColor);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
+    public void AMugOnTheWomansHeadIsStillThereOnTheNextVisit()
+    {
+        using var room = Open();
+        var woman = room.One<CharacterBehaviour>("Woman");
+        Assert.True(woman.parts.OfType<CharacterHead>().Single().OnHandleInteractee(room.Object("Mug")));
+        room.Step(15);
+
+        room.Unload();
+        room.Open();
+        room.Step(15);
+
+        var head = room.One<CharacterBehaviour>("Woman").parts.OfType<CharacterHead>().Single();
+        Assert.Equal("Mug", head.Child?.Name);
+        Assert.Single(room.Root.GetComponentsInChildren<IOSimple>(includeInactive: false), o => o.Name == "Mug");
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
+    public void ACreatedPurseWithThreeStickersIsWornAgainNextVisit()
+    {
+        using var room = Open(throughLoader: true);
+        // The start-up scene's manager outlives the rooms; this one stands in for it.
+        var assets = new GameObject("Assets");
+        assets.AddComponent<PebbleTown.Core.Store.CustomAssetManager>();
+        Obj.DontDestroyOnLoad(assets);
+        var purse = PebbleTown.Core.Store.CustomAssetManager.instance!.LoadCustomAsset<PurseWear>("ObjectCreator/Purse/Purse_1", loadMannequin: false)!;
+        Assert.Equal(3, purse._draggableStickers.Count);
+        purse.Transform.SetParent(room.Root.Transform, worldPositionStays: true);
+        purse.SetISystem(room.Root);
+        var woman = room.One<CharacterBehaviour>("Woman");
+        Assert.True(Wardrobe.DropOn(room, purse, woman));
+
+        room.Unload();
+        room.Open();
+        room.Step(15);
+
+        var worn = room.One<CharacterBehaviour>("Woman").wearablesData!.purseHandler.Worn as PurseWear;
+        Assert.NotNull(worn);
+        Assert.Equal("ObjectCreator/Purse/Purse_1", worn!.customizedGuid);
+        Assert.Equal(3, worn._draggableStickers.Count);
+    }
+}
+
+/// <summary>Refusals and the baby's parts.</summary>
+public sealed class LooksRefusalTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    [Fact]
+    public void AHeadRestoreRefusedInTheDrawerWaitsAndLeavesNoCopyBehind()
+    {
+        using var room = Wardrobe.Open(_store);
+        var woman = Wardrobe.Figure(room, "Woman");
+        var head = woman.parts.OfType<CharacterHead>().Single();
+        var mug = room.Object("Mug");
+        var saved = new JSONObject { ["child"] = mug.ToJSON(null)! };
+        saved["child"]["localPos"] = JSON.ToJSON(Vector3.Zero);
+        int mugs = room.Root.GetComponentsInChildren<IOSimple>(includeInactive: true).Count(o => o.Name.StartsWith("Mug"));
+
+        woman.inPalette = true;
+        head.FromJSON(saved);
+        Assert.Null(head.Child);
+        room.Step(1);
+        Assert.Equal(mugs, room.Root.GetComponentsInChildren<IOSimple>(includeInactive: true).Count(o => o.Name.StartsWith("Mug")));
+        Assert.Equal(mug.TemplateGuid, head.ToJSON(null)!["child"]["guid"].Value);
+
+        woman.inPalette = false;
+        head.RestorePending();
+        Assert.NotNull(head.Child);
+        Assert.Null(head.pendingEntry);
+    }
+
+    [Fact]
+    public void AGrownUpInBedEatsNothing()
+    {
+        using var room = Wardrobe.Open(_store);
+        var woman = Wardrobe.Figure(room, "Woman");
+        woman.CurrentBed = room.Root.GetComponentsInChildren<IEBed>(includeInactive: false).First();
+        var food = WearRoundTripTests.MakeItem<IOEatable>(room, "Food");
+        Assert.False(woman.parts.OfType<CharacterMouth>().Single().OnHandleInteractee(food));
+        Assert.True(food.MainCollider.Enabled);
+    }
+
+    [Fact]
+    public void FoodABabyEatsIsGoneAfterItsShrink()
+    {
+        using var room = Wardrobe.Open(_store);
+        var go = new GameObject("BabyMouth");
+        go.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
+        go.AddComponent<PebbleTown.Platform.Physics.BoxCollider2D>();
+        var mouth = go.AddComponent<BabyMouth>();
+        mouth.SetISystem(room.Root);
+        var food = WearRoundTripTests.MakeItem<IOEatable>(room, "Food");
+        Assert.True(mouth.OnHandleInteractee(food));
+        room.Step(13);
+        Assert.False(food.IsAlive);
+    }
+
+    [Fact]
+    public void AnEmptyBabySkinClearsTheHornsAndIsSavedWithAllNineKeys()
+    {
+        using var room = Wardrobe.Open(_store);
+        SpriteRenderer Piece(string name)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = WearLoad.Sprite(HairHandler.DefaultForeHairGuid);
+            return r;
+        }
+        var skin = new NewBornSkinData();
+        skin.hornHandler.rHorn = Piece("RHorn");
+        skin.hornHandler.lHorn = Piece("LHorn");
+        skin.FromJSON(new JSONObject());
+        Assert.Null(skin.hornHandler.rHorn.Sprite);
+        Assert.Null(skin.hornHandler.lHorn.Sprite);
+        Assert.Equal(NewBornSkinData.Keys, skin.ToJSON().Keys);
+    }
+}
