@@ -482,3 +482,34 @@ public sealed class LooksRefusalTests : IDisposable
         Assert.Equal(NewBornSkinData.Keys, skin.ToJSON().Keys);
     }
 }
+
+/// <summary>The created character packed with the figures.</summary>
+public sealed class PackedCharacterTests : IDisposable
+{
+    private const string Guid = "CharacterBehaviour/5d6c2a8e-3f41-4b7a-9c0e-8a1f2b3c4d5e";
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    [Fact]
+    public void ThePackedCharacterComesWithItsWigBeardAndSkinAndWritesThemBack()
+    {
+        using var room = Wardrobe.Open(_store, throughLoader: true);
+        new GameObject("Assets").AddComponent<PebbleTown.Core.Store.CustomAssetManager>();
+        var figure = PebbleTown.Core.Store.CustomAssetManager.instance!.LoadCustomAsset<CharacterBehaviour>(Guid, loadMannequin: false)!;
+        Assert.NotNull(figure);
+        figure.Transform.SetParent(room.Root.Transform, worldPositionStays: true);
+        figure.SetISystem(room.Root);
+        room.Step(5);
+
+        var skin = figure.skinData!;
+        Assert.NotNull(skin.hairHandler.Wig);
+        Assert.Equal("C0704AFF", skin.beardHandler.beard!.Color.ToHex());
+        Assert.Equal("E8B890FF", skin.bodyColorHandler.head!.Color.ToHex());
+        var state = figure.GetCustomizableData().State["skin"];
+        Assert.Equal(skin.hairHandler.Wig!.TemplateGuid, state["hairHandler"]["wig"].Value);
+        Assert.Equal("FFB07AFF", state["hairHandler"]["foreHairColor"].Value);
+        Assert.Equal("E8B890FF", state["bodyColorHandler"]["color"].Value);
+        Assert.Empty(room.Log.Problems);
+    }
+}
