@@ -196,6 +196,25 @@ public sealed class LooksTests : IDisposable
     }
 
     [Fact]
+    public void ASaveRightAfterALoadWritesBackEveryLoadedKeyPlusTheWigAndBothColours()
+    {
+        using var room = Wardrobe.Open(_store);
+        var woman = Wardrobe.Figure(room, "Woman");
+        var loaded = new JSONObject
+        {
+            ["hairHandler"] = new JSONObject { ["foreHair"] = HairHandler.DefaultForeHairGuid, ["backHair"] = "none", ["style"] = "curly" },
+            ["noseHandler"] = new JSONObject { ["nose"] = "none", ["shade"] = 3 },
+        };
+        Skin(woman).FromJSON(JSON.Parse(loaded.ToString()));
+        var saved = Skin(woman).ToJSON();
+        var hair = saved["hairHandler"];
+        Assert.Equal(["foreHair", "backHair", "style", "wig", "foreHairColor", "backHairColor"], hair.Keys);
+        Assert.True(hair["wig"].IsNull);
+        Assert.Equal("curly", hair["style"].Value);
+        Assert.Equal(3, saved["noseHandler"]["shade"].AsInt);
+    }
+
+    [Fact]
     public void AnAdultsEarHandlerIsDroppedOnLoad()
     {
         using var room = Wardrobe.Open(_store);
