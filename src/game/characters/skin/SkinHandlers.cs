@@ -154,7 +154,9 @@ public class HairHandler : SkinHandler
         }
         if (Alive(hairWearBack)) _defaultBackColor = hairWearBack!.Color;
         if (Alive(hairWear)) _defaultFrontColor = hairWear!.Color;
-        if (Alive(hairWearBack)) wig.MoveTo(hairWearBack!.Transform.Position, null, isLocal: false);
+        // A figure without back hair takes the wig at its fringe.
+        var at = Alive(hairWearBack) ? hairWearBack : hairWear;
+        if (Alive(at)) wig.MoveTo(at!.Transform.Position, null, isLocal: false);
         if (Alive(hairWearBack) && wig.backHair != null)
         {
             hairWearBack!.Sprite = wig.backHair.Sprite;
