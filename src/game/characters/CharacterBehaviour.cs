@@ -52,6 +52,9 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     /// <summary>The wear slots; a figure without one wears nothing.</summary>
     public WearablesData? wearablesData;
 
+    /// <summary>The looks (hair, skin tone, face); a figure without one carries its saved "skin" as read.</summary>
+    public SkinData? skinData;
+
     [NonSerialized] public JSONNode? partsData;
     [NonSerialized] public JSONObject? customizedData;
     [NonSerialized] public float moveDirection;
@@ -111,6 +114,17 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
             {
                 // The figure is still set up and can be dragged; only what failed is not worn.
                 Log.Error($"{Name}: dressing the figure failed", e);
+            }
+        }
+        if (skinData != null)
+        {
+            try
+            {
+                skinData.Init(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{Name}: setting up the figure's looks failed", e);
             }
         }
     }
@@ -231,8 +245,9 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
                 return wear.footWearHandler.Apply(shoes, false);
             case ID.PURSEWEAR when interactee is PurseWear purse && wear.purseHandler.CanWear:
                 return wear.purseHandler.Apply(purse);
+            case ID.WIG when interactee is IOWig wig && skinData != null:
+                return skinData.hairHandler.ApplyWig(wig);
             default:
-                // Wigs go on with the hair, which comes with the skin holder.
                 return false;
         }
     }
@@ -315,6 +330,7 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     public override void OnChildRemoved(IEntity removed)
     {
         base.OnChildRemoved(removed);
+        if (removed is IOWig wig && skinData != null) skinData.hairHandler.OnRemoveExternally(wig);
         var wear = wearablesData;
         if (wear == null || removed is not IOSimple item) return;
         switch (removed.id)
@@ -350,6 +366,9 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     // The mouth and eyebrow handlers re-apply their expression sprites here; they come with the skin holder.
     protected virtual void RefreshFace()
     {
+        if (skinData == null) return;
+        skinData.mouthHandler.UpdateMouth();
+        skinData.eyebrowHandler.UpdateEyebrows();
     }
 
     // ---- object animations and expressions ----
@@ -383,6 +402,11 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     public void ChangeAnimationSprite(AnimationInfo animationObject)
     {
         if (animationObject == null) return;
+        if (skinData != null)
+        {
+            if (AnimationAssetManager.IsReset(animationObject)) skinData.ResetExpressionSprites(animationObject);
+            else skinData.ChangeExpressionSprites(animationObject);
+        }
         if (expressionVfx != null && expressionVfx.IsAlive) expressionVfx.Stop();
         expressionVfx = null;
         if (string.IsNullOrEmpty(animationObject.particleEffectsPath)) return;
@@ -435,6 +459,7 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     protected override void OnLeftPalette()
     {
         foreach (var hand in Hands) hand.RestorePending();
+        foreach (var head in parts.OfType<CharacterHead>()) head.RestorePending();
     }
 
     public string[] GetStates() => states;
@@ -461,7 +486,7 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         node["parts"] = partsNode;
         if (wearablesData != null) node["wearables"] = wearablesData.ToJSON(this);
         else if (_wearablesNode != null) node["wearables"] = _wearablesNode.Clone();
-        if (_skinNode != null) node["skin"] = _skinNode.Clone();
+        WriteSkin(node);
         return node;
     }
 
@@ -470,7 +495,33 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         ApplyParts(node);
         if (node == null || !node.HasValue) return;
         RestoreWearables(node["wearables"]);
-        if (node["skin"].HasValue) _skinNode = node["skin"].Clone();
+        RestoreSkin(node["skin"]);
+    }
+
+    private void WriteSkin(JSONNode node)
+    {
+        if (skinData != null) node["skin"] = skinData.ToJSON();
+        else if (_skinNode != null) node["skin"] = _skinNode.Clone();
+    }
+
+    // A figure saved before it had looks keeps the template's; bad looks are logged and the rest loads.
+    private void RestoreSkin(JSONNode? skin)
+    {
+        if (skin == null || !skin.HasValue) return;
+        if (skinData == null)
+        {
+            _skinNode = skin.Clone();
+            return;
+        }
+        try
+        {
+            skinData.character ??= this;
+            skinData.FromJSON(skin);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{Name}: restoring the figure's looks failed; it keeps the rest", e);
+        }
     }
 
     // A "wearables" entry that is no object is logged and left out: the figure keeps what it wears.
@@ -523,7 +574,7 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         var state = new JSONObject();
         if (wearablesData != null) state["wearables"] = wearablesData.ToJSON(this);
         else if (_wearablesNode != null) state["wearables"] = _wearablesNode.Clone();
-        if (_skinNode != null) state["skin"] = _skinNode.Clone();
+        WriteSkin(state);
         state[CustomAssetManager.MannequinGuidKey] = string.IsNullOrEmpty(_mannequinGuid) ? new JSONNull() : (JSONNode)_mannequinGuid!;
         FZ_JSONHelper.SetThemeType(state, _themeType);
         customizedData = state;
@@ -534,7 +585,7 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
     {
         customizedGuid = guid ?? "";
         RestoreWearables(node?["wearables"]);
-        if (node != null && node["skin"].HasValue) _skinNode = node["skin"].Clone();
+        RestoreSkin(node?["skin"]);
         var mannequin = node?[CustomAssetManager.MannequinGuidKey];
         _mannequinGuid = mannequin != null && mannequin.IsString ? mannequin.Value : null;
         _themeType = FZ_JSONHelper.GetThemeType(node);

@@ -204,10 +204,7 @@ public class NeckWearHandler : AnchoredWearHandler
 
     protected override void BeforeGiveBack(IOSimple old) => old.LocalScaleLerped = Vector3.One;
 
-    protected override void SetOrder(IOSimple item, int order)
-    {
-        if (item.spriteRenderer != null) item.spriteRenderer.SortingOrder = order;
-    }
+    protected override void SetOrder(IOSimple item, int order) => (item as NeckWear)?.SetSortingOrder(order);
 
     protected override void AfterCurrent(IOSimple item) =>
         item.LocalScaleLerped = item is NeckWear { resizeOnHandle: true } ? new Vector3(0.25f, 0.25f, 1f) : Vector3.One;
@@ -226,10 +223,7 @@ public class PurseHandler : AnchoredWearHandler
 
     public bool Apply(PurseWear purseWear) => ApplyItem(purseWear);
 
-    protected override void SetOrder(IOSimple item, int order)
-    {
-        if (item.spriteRenderer != null) item.spriteRenderer.SortingOrder = order;
-    }
+    protected override void SetOrder(IOSimple item, int order) => (item as PurseWear)?.SetSortingOrder(order);
 
     public string? TryGetGuid() => customPurseWear != null ? customPurseWear.TemplateGuid : null;
 
@@ -246,10 +240,7 @@ public class PacifierHandler : AnchoredWearHandler
 
     public bool Apply(IOPacifier newPacifier) => ApplyItem(newPacifier);
 
-    protected override void SetOrder(IOSimple item, int order)
-    {
-        if (item.spriteRenderer != null) item.spriteRenderer.SortingOrder = order;
-    }
+    protected override void SetOrder(IOSimple item, int order) => (item as IOPacifier)?.SetSortingOrder(order);
 
     protected override void AfterParent(IOSimple item) => (item as IOPacifier)?.SetSprite(1);
 

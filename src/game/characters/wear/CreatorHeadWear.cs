@@ -25,8 +25,7 @@ public static class CreatedItemReader
     public static bool TryColor(JSONNode? value, out Color color)
     {
         color = Color.White;
-        if (value == null || !value.HasValue) return false;
-        return Color.TryParseHtml("#" + value.Value, out color);
+        return SkinColor.TryRead(value, out color);
     }
 
     /// <summary>Positions of the layers from index 3 on, from "renderersPosition" + index; a missing key keeps the layer's place.</summary>

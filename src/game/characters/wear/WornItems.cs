@@ -5,6 +5,10 @@ using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Rendering;
+using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Mathematics;
+using PebbleTown.Core.Store;
+using PebbleTown.Decoration;
 
 namespace PebbleTown.Characters;
 
@@ -188,7 +192,8 @@ public class IOWig : IOSimple
     {
         base.Init();
         id = ID.WIG;
-        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        // Worn through the figure's hair, not carried on its head.
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND, ID.CHARACTER_HEAD);
         onReleaseFilter.AddInteractors(ID.CHARACTER, ID.WIGHANGER);
     }
 
@@ -254,53 +259,287 @@ public class BandAid : IOSimple
     }
 }
 
-/// <summary>A necklace or scarf, as a plain object until the created jewellery lands.</summary>
-public class NeckWear : IOSimple
+/// <summary>A necklace or scarf; one made in the object creator is rebuilt from its file.</summary>
+public class NeckWear : IOSimple, ICustomizable
 {
     public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
         WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
 
+    [NonSerialized] public SpriteRenderer? _renderer;
+    public SortingGroup? sortingGroup;
+    [NonSerialized] public int _originalSortingOrder;
+    public SpriteRenderer? pendant;
+    public List<SpriteRenderer?> shadows = new();
+    public List<SpriteRenderer?> pearls = new();
     public bool resizeOnHandle;
+    [NonSerialized] public List<string> _spriteGuids = new();
+    [NonSerialized] public List<string> _shadowGuids = new();
+    [NonSerialized] public List<string> _pearlGuids = new();
+    [NonSerialized] public string _pendantGuid = "";
 
     public override void Init()
     {
         base.Init();
         id = ID.NECKWEAR;
-        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND, ID.CHARACTER_HEAD);
         onReleaseFilter.AddInteractors(ID.CHARACTER);
+        _renderer = GetComponent<SpriteRenderer>();
+        _originalSortingOrder = sortingGroup != null ? sortingGroup.SortingOrder : _renderer?.SortingOrder ?? 0;
+    }
+
+    public void SetSortingOrder(int sortingOrder)
+    {
+        if (sortingGroup != null) sortingGroup.SortingOrder = sortingOrder;
+        else if (_renderer != null) _renderer.SortingOrder = sortingOrder;
+    }
+
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        base.SetParent(newParent, parentTransform);
+        Transform.LocalRotation = Quaternion.Identity;
+        if (!WornRules.OnCharacter(newParent)) SetSortingOrder(_originalSortingOrder);
+    }
+
+    public override void OnReleased()
+    {
+        if (WornRules.OnCharacter(parent)) return;
+        base.OnReleased();
+    }
+
+    public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
+    {
+        if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.ObjectCreatorKindPrefix("Jewellery"));
+        var state = new JSONObject { ["name"] = customizedGuid, ["pendant"] = _pendantGuid };
+        for (int i = 0; i < _shadowGuids.Count; i++) state["shadow" + i] = _shadowGuids[i];
+        for (int i = 0; i < _pearlGuids.Count; i++) state["pearl" + i] = _pearlGuids[i];
+        return (templateGuid, customizedGuid, state);
+    }
+
+    public void SetCustomizableData(string guid, JSONNode node)
+    {
+        _spriteGuids = new List<string>();
+        _shadowGuids = new List<string>();
+        _pearlGuids = new List<string>();
+        if (node == null || !node.HasValue) return;
+        customizedGuid = guid ?? "";
+        _pendantGuid = node["pendant"].Value;
+        if (pendant != null) pendant.Sprite = WearLoad.Sprite(_pendantGuid);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var text = node["shadow" + i].Value;
+            if (string.IsNullOrEmpty(text) || text == "none") continue;
+            if (shadows[i] is { } r) r.Sprite = WearLoad.Sprite(text);
+            _shadowGuids.Add(text);
+        }
+        for (int i = 0; i < pearls.Count; i++)
+        {
+            var text = node["pearl" + i].Value;
+            if (string.IsNullOrEmpty(text)) continue;
+            if (pearls[i] is { } r) r.Sprite = WearLoad.Sprite(text);
+            _pearlGuids.Add(text);
+        }
     }
 }
 
-/// <summary>A purse, as a plain object until the created purses land.</summary>
-public class PurseWear : IOSimple
+/// <summary>A purse; one made in the object creator is rebuilt from its file, stickers and all.</summary>
+public class PurseWear : IOSimple, ICustomizable
 {
     public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
         WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
+
+    public SortingGroup? sortingGroup;
+    [NonSerialized] public int _originalSortingOrder;
+    public List<SpriteRenderer?> renderers = new();
+    public SpriteRenderer? borderRenderer;
+    [NonSerialized] public List<DraggableCategory> _draggableStickers = new();
+    [NonSerialized] public List<string> _spriteGuids = new();
+    [NonSerialized] public string _borderGuid = "none";
+    public Material? patternMaterial;
+    public SpriteMask? mask;
+    [NonSerialized] public Color _patternColor = Color.White;
+
+    private SpriteRenderer? Base => renderers.Count > 0 ? renderers[0] : null;
 
     public override void Init()
     {
         base.Init();
         id = ID.PURSEWEAR;
-        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND, ID.CHARACTER_HEAD);
         onReleaseFilter.AddInteractors(ID.CHARACTER);
+        _originalSortingOrder = sortingGroup != null ? sortingGroup.SortingOrder : spriteRenderer?.SortingOrder ?? GetComponent<SpriteRenderer>()?.SortingOrder ?? 0;
+    }
+
+    public void SetSortingOrder(int sortingOrder)
+    {
+        if (sortingGroup != null) sortingGroup.SortingOrder = sortingOrder;
+        else if ((spriteRenderer ?? GetComponent<SpriteRenderer>()) is { } r) r.SortingOrder = sortingOrder;
+    }
+
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        base.SetParent(newParent, parentTransform);
+        Transform.LocalRotation = Quaternion.Identity;
+        if (!WornRules.OnCharacter(newParent)) SetSortingOrder(_originalSortingOrder);
+    }
+
+    public void ApplyMaterial(Sprite? material)
+    {
+        if (material != null && Base is { } r) r.Material.SetTexture(CreatorHeadWear.ChangedTexture, material.Texture);
+    }
+
+    public void ApplyPattern(Sprite? pattern)
+    {
+        if (pattern != null && Base is { } r) r.Material.SetTexture(CreatorHeadWear.PatternTexture, pattern.Texture);
+    }
+
+    public void ApplyPatternColor(Color color)
+    {
+        if (Base is { } r) r.Material.SetColor(CreatorHeadWear.PatternColor, color);
+        _patternColor = color;
+    }
+
+    public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
+    {
+        if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.ObjectCreatorKindPrefix("Purse"));
+        var state = new JSONObject { ["name"] = customizedGuid };
+        for (int i = 0; i < _spriteGuids.Count; i++) state["sprite" + i] = _spriteGuids[i];
+        for (int i = 3; i < renderers.Count; i++)
+        {
+            if (renderers[i] is { } r) state["renderersPosition" + i] = JSON.ToJSON(r.Transform.LocalPosition);
+        }
+        state["border"] = _borderGuid;
+        var stickers = new JSONArray();
+        foreach (var sticker in _draggableStickers)
+        {
+            if (sticker == null || !sticker.IsAlive) continue;
+            var form = sticker.ToJSON(null) ?? new JSONObject();
+            form["localPosition"] = JSON.ToJSON(sticker.Transform.LocalPosition);
+            form["stickerGuid"] = sticker.stickerGuid;
+            stickers.Add(form);
+        }
+        state["stickerNode"] = stickers;
+        state["color"] = SkinColor.Write(Base?.Color ?? Color.White);
+        state["patternColor"] = SkinColor.Write(_patternColor);
+        var box = MainCollider;
+        state["shapeColliderOffset"] = JSON.ToJSON(box.Offset);
+        state["shapeColliderSize"] = JSON.ToJSON(box.Size);
+        return (templateGuid, customizedGuid, state);
+    }
+
+    public void SetCustomizableData(string guid, JSONNode node)
+    {
+        if (Base is { } baseRenderer && patternMaterial != null) baseRenderer.SharedMaterial = new Material(patternMaterial);
+        _draggableStickers = new List<DraggableCategory>();
+        _spriteGuids = Enumerable.Repeat("none", renderers.Count).ToList();
+        if (node == null || !node.HasValue) return;
+        customizedGuid = guid ?? "";
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var key = node["sprite" + i];
+            var sprite = key.HasValue ? WearLoad.Sprite(key.Value) : null;
+            // What was read is what a later save writes back.
+            if (key.HasValue && !string.IsNullOrEmpty(key.Value)) _spriteGuids[i] = key.Value;
+            if (i == 1) ApplyMaterial(sprite);
+            else if (i == 2) ApplyPattern(sprite);
+            else if (renderers[i] is { } r) r.Sprite = sprite;
+        }
+        if (mask != null && Base != null) mask.Sprite = Base.Sprite;
+        var border = node["border"];
+        if (border.HasValue && CreatedItemReader.IsBorder(border.Value))
+        {
+            _borderGuid = border.Value;
+            if (borderRenderer != null) borderRenderer.Sprite = WearLoad.Sprite(_borderGuid);
+        }
+        for (int i = 3; i < renderers.Count; i++)
+        {
+            if (renderers[i] is { } r) r.Transform.LocalPosition = node["renderersPosition" + i].ReadVector3(Vector3.Zero);
+        }
+        if (node["color"].HasValue && Base is { } tinted)
+        {
+            tinted.Color = Color.White;
+            if (SkinColor.TryRead(node["color"], out var c)) tinted.Color = c;
+            else Log.Warning($"{Name}: the saved colour \"{node["color"].Value}\" is no colour; the purse stays white");
+        }
+        if (node["patternColor"].HasValue && SkinColor.TryRead(node["patternColor"], out var pattern)) ApplyPatternColor(pattern);
+        CreatedItemReader.ReadCollider(node, this);
+        _draggableStickers = CreatedItemReader.ReadStickers(node, Transform);
     }
 }
 
-/// <summary>A pacifier: a loose look (0) and an in-mouth look (1).</summary>
+/// <summary>A pacifier: a loose look and an in-mouth look.</summary>
 public class IOPacifier : IOSimple
 {
-    public List<Sprite?> sprites = new();
+    public Sprite? firstSprite;
+    public Sprite? secSprite;
+    [NonSerialized] public SpriteRenderer? _renderer;
+    [NonSerialized] public int _originalSortingOrder;
 
     public override void Init()
     {
         base.Init();
         id = ID.BABY_PACIFIER;
         onReleaseFilter.AddInteractors(ID.NEW_BORN_BABY_CHARACTER, ID.BABY_CHARACTER);
+        _renderer = GetComponent<SpriteRenderer>();
+        if (_renderer != null && firstSprite != null) _renderer.Sprite = firstSprite;
+        _originalSortingOrder = 0;
+    }
+
+    public virtual void SetSortingOrder(int sortingOrder)
+    {
+        if (_renderer != null) _renderer.SortingOrder = sortingOrder;
     }
 
     public void SetSprite(int i)
     {
+        var r = _renderer ?? GetComponent<SpriteRenderer>();
+        if (r != null) r.Sprite = i != 0 ? secSprite : firstSprite;
+    }
+
+    public override void SetParent(IEntity? newParent, Transform? parentTransform)
+    {
+        base.SetParent(newParent, parentTransform);
+        Transform.LocalRotation = Quaternion.Identity;
+        if (!WornRules.OnCharacter(newParent)) SetSortingOrder(_originalSortingOrder);
+    }
+
+    public override void OnReleased()
+    {
+        if (WornRules.OnCharacter(parent)) return;
+        base.OnReleased();
+    }
+}
+
+/// <summary>A baby's onesie: folded while it lies, unfolded while held.</summary>
+public class NewBornBabyWear : IOSimple
+{
+    public Sprite? folded;
+    public Sprite? hanged;
+    public Sprite? shirt;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.NEW_BORN_BABY_WEAR;
+        onReleaseFilter.RemoveInteractors(ID.CHARACTER_HAND);
+        onReleaseFilter.AddInteractors(ID.BABY_CHARACTER, ID.NEW_BORN_BABY_CHARACTER);
+        Show(folded);
+    }
+
+    public override void OnSelected()
+    {
+        base.OnSelected();
+        Show(hanged);
+    }
+
+    public override void OnReleased()
+    {
+        base.OnReleased();
+        Show(folded);
+    }
+
+    private void Show(Sprite? sprite)
+    {
         var r = spriteRenderer ?? GetComponent<SpriteRenderer>();
-        if (r != null && i >= 0 && i < sprites.Count) r.Sprite = sprites[i];
+        if (r != null && sprite != null) r.Sprite = sprite;
     }
 }

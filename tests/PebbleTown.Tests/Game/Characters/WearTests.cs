@@ -543,9 +543,10 @@ public sealed class WornItemTests : IDisposable
         Assert.True(front.ActiveSelf && back.ActiveSelf);
         wig.SetParent(stand, null);
         Assert.False(back.ActiveSelf);
-        // Until the hair handler lands, a figure does not take a wig.
+        // A grown-up with hair takes the wig and hides its own hair again.
         wig.SetParent(null, null);
-        Assert.False(Wardrobe.Figure(room, "Woman").OnHandleInteractee(wig));
+        Assert.True(Wardrobe.Figure(room, "Woman").OnHandleInteractee(wig));
+        Assert.False(front.ActiveSelf);
     }
 
     [Fact]
