@@ -352,7 +352,7 @@ public sealed class LooksVisitTests : IDisposable
 
     public void Dispose() => _store.Dispose();
 
-    private ShippedRoom Open(bool throughLoader = false) => new("Apartment", seed: 13, throughLoader: throughLoader, store: _store.Path, waitFrames: 40);
+    private ShippedRoom Open(bool throughLoader = false) => new ShippedRoom("Apartment", seed: 13, throughLoader: throughLoader, store: _store.Path, waitFrames: 40).WithFolk();
 
     [Fact]
     public void ASprayedFigureInAWigIsWearingItNextVisitAndShowsTheSprayedHairUnderIt()
