@@ -84,7 +84,7 @@ public sealed class PaletteContentTests
         foreach (var (sub, kind) in new[] { (subCategoryName.WallPaper, ID.WALLPAPER), (subCategoryName.FloorPaper, ID.FLOORPAPER), (subCategoryName.ColorPaper, ID.COLORPAPER) })
         {
             var template = Assert.IsType<IOCustomBgPaper>(InteractiveSystem.LoadTemplateObject(own.PaperTemplateGuid(sub)), exactMatch: false);
-            Assert.Equal(kind, template.bgPaperType);
+            Assert.Equal(kind, (int)template.bgPaperType);
             var cards = new SceneCreatorDataBase(palette).GetWrappers(sub);
             Assert.NotEmpty(cards);
             Assert.All(cards.Cast<BgPaletteWrapper>(), c => Assert.True(c.container.spriteGuid.Length == 0 || PaletteAssets.LoadSprite(c.container.spriteGuid) != null, c.container.spriteGuid));
