@@ -5,6 +5,7 @@ using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 using PebbleTown.Services;
 using Color = PebbleTown.Platform.Mathematics.Color;
@@ -69,7 +70,13 @@ public class IOCustomBgPaper : IObject
         paperRenderer ??= GetComponent<SpriteRenderer>();
         if (paperRenderer != null)
         {
-            if (sprite != null) paperRenderer.Sprite = sprite;
+            if (sprite != null)
+            {
+                // A paper's picture is a whole wall or floor: the sample shows it tiled inside the paper's own box.
+                paperRenderer.Sprite = sprite;
+                paperRenderer.DrawMode = SpriteDrawMode.Tiled;
+                paperRenderer.Size = GetComponent<BoxCollider2D>()?.Size ?? Vector2.One;
+            }
             paperRenderer.Color = color;
         }
         bgPaperGuid = paperGuid ?? "";

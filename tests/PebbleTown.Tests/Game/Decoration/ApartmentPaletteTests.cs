@@ -355,12 +355,20 @@ public sealed class PaperDragTests
         var paper = room.All<IOCustomBgPaper>().Single(p => p.IsSelected);
         Assert.Same(palette.wallBrush, paper.wallBrush);
         Assert.Same(palette.warning, paper.invalidSprite);
+        // Dragged over the palette, the paper sends it away; let go, it comes back as it was open.
+        Assert.Equal(State.Hidden, palette.IsShowing);
         var lift = new System.Numerics.Vector2(0, paper.elevationOffset);
         finger = room.Carry(finger, over - lift);
         room.Step(40);
         Assert.Same(bg, paper.currentBg);
+        // Over a background the paper is carried as its brush; the sample and frame make way for the preview.
+        var hint = paper.hintRenderer!;
+        Assert.True(hint.IsActiveAndEnabled && hint.Sprite != null, $"hint {hint.IsActiveAndEnabled} {hint.Sprite?.Name} at {hint.Transform.Position} layer {hint.SortingLayerName}");
+        Assert.Same(surface == BgType.Wall ? palette.wallBrush : palette.floorTile, hint.Sprite);
+        Assert.False(paper.paperRenderer!.Enabled);
         room.Send(PointerPhase.Release, finger);
         room.Step(3);
+        Assert.Equal(State.Visible, palette.IsShowing);
         Assert.DoesNotContain(room.Root.ExportJSON()["items"].Children, i => i["name"].Value == paper.Name);
         room.Step(120);
 
