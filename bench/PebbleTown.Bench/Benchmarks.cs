@@ -38,6 +38,7 @@ public static class Benchmarks
         new StartupBenchmark(),
         new FigureBenchmark(),
         new PaletteBenchmark(),
+        new RevealBenchmark(),
     };
 
     public static bool IsOptimized =>
