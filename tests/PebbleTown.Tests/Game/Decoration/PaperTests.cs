@@ -320,3 +320,45 @@ public sealed class PaperTests
         Assert.Equal(paper.textureColor.ToHex(), data["SkinnedBG"]["Wall"]["customColor"].ReadColor().ToHex());
     }
 }
+
+/// <summary>The shipped rooms with papered backgrounds: their packed files paper them, so a first visit is not white.</summary>
+public sealed class ShippedPaperTests
+{
+    [Theory]
+    [InlineData("Apartment", 2)]
+    [InlineData("Kitchen", 2)]
+    [InlineData("Playroom", 2)]
+    [InlineData("PebbleLoft", 4)]
+    public void AFirstVisitShowsThePackedPapersNotWhite(string scene, int backgrounds)
+    {
+        using var room = new ShippedRoom(scene);
+        var bgs = room.Root.creator.GetSkinnedBgs().Where(b => b != null && b.IsAlive).ToArray();
+        Assert.Equal(backgrounds, bgs.Length);
+        Assert.Contains(bgs, b => b!.bgType == BgType.Wall);
+        Assert.Contains(bgs, b => b is IESkinnedGround { shapeCollider: not null });
+        foreach (var bg in bgs)
+        {
+            Assert.NotEqual(SceneCreatorPaletteData.whiteSpriteGuid, bg!.customPaperGuid);
+            var main = PaperRoom.Block(bg).GetTexture("_MainTex");
+            Assert.NotNull(main);
+            Assert.Same(bg.bgRenderer!.Sprite!.Texture, main);
+        }
+        Assert.DoesNotContain(room.Log.Problems, p => p.Message.Contains("IESkinnedBG"));
+    }
+
+    // A saved paper this game does not have shows white but keeps its GUID, so the file is not changed by a visit.
+    [Fact]
+    public void ASavedPaperThatDoesNotLoadShowsWhiteAndIsWrittenBackUnchanged()
+    {
+        using var room = new ShippedRoom("PebbleLoft");
+        var wall = room.Root.creator.GetSkinnedBgs().First(b => b!.bgType == BgType.Wall)!;
+        const string unknown = "0123456789abcdef0123456789abcdef";
+        wall.FromJSON(new JSONObject { [wall.Name] = new JSONObject { ["spriteGuid"] = unknown, ["customColor"] = "FF8000FF" } });
+        Assert.Equal(unknown, wall.customPaperGuid);
+        Assert.Equal("white", wall.bgRenderer!.Sprite!.Name);
+        var saved = wall.ToJSON(null)!;
+        Assert.Equal(unknown, saved["spriteGuid"].Value);
+        Assert.Equal("FF8000FF", saved["customColor"].ReadColor().ToHex());
+        Assert.StartsWith("{", saved["customColor"].Value);
+    }
+}
