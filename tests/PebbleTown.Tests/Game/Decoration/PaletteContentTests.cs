@@ -69,6 +69,8 @@ public sealed class PaletteContentTests
         }
         var placed = PlacedTemplates(JSON.Parse(StorageManager.ReadNow($"{TownType.PremadeTown}{room}.json", "{}")!));
         Assert.NotEmpty(placed);
+        // The older paper rolls are never handed out by the palette: a room that has them places them itself.
+        placed.RemoveWhere(g => InteractiveSystem.LoadTemplateObject(g) is OlderPaper);
         // A new object placed in a room needs a card: list its GUID in a catalogue (see the decoration README).
         Assert.Empty(placed.Where(g => !reachable.Contains(g)).Select(g => $"{room}: {InteractiveSystem.LoadTemplateObject(g)?.Name ?? g} ({g}) has no card"));
     }
