@@ -39,6 +39,7 @@ public static class Benchmarks
         new FigureBenchmark(),
         new PaletteBenchmark(),
         new DrawerBenchmark(),
+        new RevealBenchmark(),
     };
 
     public static bool IsOptimized =>

@@ -72,6 +72,80 @@ public class PebbleLoftTests
         Assert.False(IsNear(Panel, again.At(PanelPoint.X, PanelPoint.Y), 6), "the palette stays after leaving build mode");
     }
 
+    // Papering in the window: a wall paper dragged off its card onto the wall, a colour onto the floor,
+    // the block into the trash can; the next start of the game shows both papers and no block.
+    [Fact]
+    public void PaperingTheLoftAndThrowingAToyAwayLastsIntoTheNextStart()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        string mid = temp.File("mid.png"), after = temp.File("after.png"), kept = temp.File("kept.png");
+        string script = temp.File("paper.txt"), again = temp.File("again.txt"), data = temp.File("data");
+        File.WriteAllText(script, $"""
+            wait 1.0
+            tap {BuildButton.X} {BuildButton.Y}
+            wait 1.5
+            press 1627 235
+            move 1590 240
+            move 1550 245
+            move 1500 250
+            move 1450 255
+            move 1200 280
+            move 900 320
+            move 700 330
+            wait 0.3
+            release 700 330
+            wait 0.12
+            screenshot {mid}
+            wait 1.5
+            tap 1569 66
+            wait 1.0
+            press 1400 191
+            move 1360 200
+            move 1320 210
+            move 1280 230
+            move 1100 400
+            move 900 600
+            move 700 850
+            wait 0.3
+            release 700 850
+            wait 1.5
+            press 592 853
+            wait 0.8
+            move 500 800
+            move 300 700
+            move 150 600
+            move 100 580
+            wait 0.5
+            release 100 580
+            wait 1.0
+            screenshot {after}
+            quit
+            """);
+        File.WriteAllText(again, $"""
+            wait 1.5
+            screenshot {kept}
+            quit
+            """);
+        var run = App.Run("--scene", "PebbleLoft", "--script", script, "--data", data);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var next = App.Run("--scene", "PebbleLoft", "--script", again, "--data", data);
+        Assert.True(next.ExitCode == 0, next.ToString());
+
+        // The old stripes are white and lilac (green 230 and up); the new pink ones have green 224 at most.
+        var revealing = Picture.Load(mid);
+        Assert.True(revealing.At(700, 300).G <= 226, $"the new paper at the drop point: {revealing.At(700, 300)}");
+        Assert.True(revealing.At(1400, 600).G >= 228, $"the old paper far from the drop point: {revealing.At(1400, 600)}");
+        foreach (var shot in new[] { Picture.Load(after), Picture.Load(kept) })
+        {
+            Assert.True(shot.At(1200, 600).G <= 226, $"the whole wall papered: {shot.At(1200, 600)}");
+            Colour.Near(PickedRed, shot.At(900, 950), 10, "the red floor");
+            Colour.Near(PickedRed, shot.At(592, 853), 10, "the floor where the block stood");
+        }
+    }
+
+    private static readonly (byte, byte, byte) PickedRed = (0xFF, 0x6B, 0x6B);
+
     private static bool IsNear((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }

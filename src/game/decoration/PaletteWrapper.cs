@@ -368,7 +368,7 @@ public class BgPaletteWrapper : PaletteWrapper
         var palette = creatorContent?.palette;
         if (palette != null)
         {
-            if (copy.bgPaperType == ID.COLORPAPER)
+            if (copy.bgPaperType == BgPaperType.ColorPaper)
             {
                 copy.wallBrush = palette.colorBrush;
                 copy.floorTile = palette.colorBrush;

@@ -106,7 +106,7 @@ public class SceneCreatorDataBase
             Log.Warning($"SceneCreatorDataBase: no paper template with GUID '{templateGuid}'; no paper cards");
             return cards;
         }
-        bool colour = template.bgPaperType == ID.COLORPAPER;
+        bool colour = template.bgPaperType == BgPaperType.ColorPaper;
         var columns = colour ? sceneCreatorPalette.colorChildContents : sceneCreatorPalette.ChildContents;
         int count = colour ? 6 : 3;
         for (int i = 0; i < containers.Count; i++) cards.Add(new BgPaletteWrapper(containers[i], Column(columns, i, count), template));

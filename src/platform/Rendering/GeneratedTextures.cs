@@ -15,6 +15,19 @@ public static class GeneratedTextures
     private static readonly object Gate = new();
     private static readonly Dictionary<(int Inner, int Falloff), CpuTexture> Glows = new();
     private static CpuTexture? _dot;
+    private static CpuTexture? _disc;
+
+    /// <summary>A hard-edged round disc filling its square (the reveal's stencil).</summary>
+    public static CpuTexture Disc
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _disc ??= Radial(256, 0.995f, 0f, "disc");
+            }
+        }
+    }
 
     /// <summary>A round dot, opaque in the middle and fading to clear at the edge.</summary>
     public static CpuTexture SoftDot

@@ -28,6 +28,13 @@ public static class MaterialProperty
     public static readonly int LightToggle = Id("_LightToggle");
     /// <summary>Multiplies the renderer's colour, like "_Tint".</summary>
     public static readonly int Color = Id("_Color");
+    /// <summary>The reveal of a papered background: "_Color_MainTex" tints the main texture; "_NewTex"
+    /// tinted by "_Color_NewTex" shows inside a circle of radius "_MaskSize" round "_MaskPos" (renderer-local; 0 size: none).</summary>
+    public static readonly int ColorMainTex = Id("_Color_MainTex");
+    public static readonly int NewTex = Id("_NewTex");
+    public static readonly int ColorNewTex = Id("_Color_NewTex");
+    public static readonly int MaskPos = Id("_MaskPos");
+    public static readonly int MaskSize = Id("_MaskSize");
 
     /// <summary>The id of a name; the same name always gives the same id in this process.</summary>
     public static int Id(string name)
@@ -56,7 +63,8 @@ public enum MaterialValueKind { Float, Color, Vector, Texture, Matrix }
 /// <summary>
 /// Named values for drawing (floats, colours, vectors, textures, matrices), as a shader's properties
 /// would be. The backend has no shaders: the renderer realises the names it knows ("_Tint",
-/// "_Color", "_ClipThreshold", "_LightColor" with "_BlendValue", "_LightToggle", "_MainTex") with tints, crops and
+/// "_Color", "_ClipThreshold", "_LightColor" with "_BlendValue", "_LightToggle", "_MainTex", and the reveal's "_NewTex", "_Color_NewTex",
+/// "_Color_MainTex", "_MaskPos", "_MaskSize") with tints, crops and
 /// texture swaps; every other name is kept for the game to read back. Reading a missing name gives
 /// 0 / clear / null; a float can be read as a vector and a colour as a vector and back.
 /// </summary>

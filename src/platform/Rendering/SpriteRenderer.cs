@@ -102,6 +102,7 @@ public sealed class SpriteRenderer : Renderer
         if (!context.InView(matrix.BoundsOf(bx0, by0, bx1, by1, 0))) return;
 
         var color = ApplyMaterialColor(Color.ToVector4());
+        if (HasRevealValues(out var mainTint)) color *= mainTint;
         if (color.W <= 0) return;
         ITextureSource texture = sprite.Texture;
         var source = sprite.Source;
@@ -132,7 +133,85 @@ public sealed class SpriteRenderer : Renderer
             _warnedTiles = true;
             Log.Warning($"SpriteRenderer on '{Name}': tiling {sprite.Name} over {DrawnSize} needs more than {MaxTiles} tiles; drawn with larger tiles");
         }
+        DrawReveal(context, matrix, bx0, by0, bx1, by1);
     }
+
+    // ---- the reveal: a second texture shown through a circle ----
+
+    /// <summary>"_Color_MainTex" multiplies the main texture while set.</summary>
+    private bool HasRevealValues(out Vector4 mainTint)
+    {
+        mainTint = Vector4.One;
+        if (!HasPropertyBlock && SharedMaterial == null) return false;
+        if (!TryGetMaterialColor(MaterialProperty.ColorMainTex, out var c)) return false;
+        mainTint = c.ToVector4();
+        return true;
+    }
+
+    /// <summary>
+    /// "_NewTex" tinted by "_Color_NewTex", stretched over the drawn rectangle, inside a circle of radius
+    /// "_MaskSize" (local units) round "_MaskPos" (local): a stencil disc clipped to the rectangle, then the
+    /// texture drawn where the disc is. Each renderer has a stencil value of its own, so two reveals do not mix.
+    /// </summary>
+    private void DrawReveal(RenderContext context, Affine2D m, float x0, float y0, float x1, float y1)
+    {
+        if (!HasPropertyBlock && SharedMaterial == null) return;
+        if (!TryGetMaterialFloat(MaterialProperty.MaskSize, out var radius) || !(radius > 0)) return;
+        var texture = GetMaterialTexture(MaterialProperty.NewTex);
+        if (texture == null) return;
+        Vector4 centre = Vector4.Zero;
+        if (TryGetMaterialColor(MaterialProperty.MaskPos, out var pos)) centre = pos.ToVector4();
+        var tint = TryGetMaterialColor(MaterialProperty.ColorNewTex, out var c) ? c.ToVector4() : Vector4.One;
+        tint = ApplyMaterialColor(tint * Color.ToVector4());
+        if (tint.W <= 0) return;
+
+        // The disc's square, cut to the drawn rectangle.
+        float cx0 = Math.Max(x0, centre.X - radius), cx1 = Math.Min(x1, centre.X + radius);
+        float cy0 = Math.Max(y0, centre.Y - radius), cy1 = Math.Min(y1, centre.Y + radius);
+        if (cx1 <= cx0 || cy1 <= cy0) return;
+        var disc = GeneratedTextures.Disc;
+        float d = 2 * radius, size = disc.Width;
+        float du = (cx0 - (centre.X - radius)) / d * size, dw = (cx1 - cx0) / d * size;
+        float dv = ((centre.Y + radius) - cy1) / d * size, dh = (cy1 - cy0) / d * size;
+        int id = RevealStencilId;
+        context.AddRaw(new DrawQuad
+        {
+            Texture = disc,
+            Source = new Vector4(du, dv, dw, dh),
+            TopLeft = context.ToPixel(m.Apply(cx0, cy1)),
+            TopRight = context.ToPixel(m.Apply(cx1, cy1)),
+            BottomLeft = context.ToPixel(m.Apply(cx0, cy0)),
+            BottomRight = context.ToPixel(m.Apply(cx1, cy0)),
+            Color = Vector4.One,
+            Blend = BlendMode.Alpha,
+            Mask = MaskMode.Write,
+            MaskId = id,
+            MaskCutoff = 0.5f,
+        });
+        // The part of the new texture under the disc's square, drawn inside the disc.
+        float w = x1 - x0, h = y1 - y0;
+        if (!(w > 0) || !(h > 0)) return;
+        float tu = (cx0 - x0) / w * texture.Width, tw = (cx1 - cx0) / w * texture.Width;
+        float tv = (y1 - cy1) / h * texture.Height, th = (cy1 - cy0) / h * texture.Height;
+        var l = context.LightFactor;
+        var finished = new Vector4(Math.Clamp(tint.X * l.X, 0, 1), Math.Clamp(tint.Y * l.Y, 0, 1), Math.Clamp(tint.Z * l.Z, 0, 1), Math.Clamp(tint.W, 0, 1));
+        context.AddRaw(new DrawQuad
+        {
+            Texture = texture,
+            Source = new Vector4(tu, tv, tw, th),
+            TopLeft = context.ToPixel(m.Apply(cx0, cy1)),
+            TopRight = context.ToPixel(m.Apply(cx1, cy1)),
+            BottomLeft = context.ToPixel(m.Apply(cx0, cy0)),
+            BottomRight = context.ToPixel(m.Apply(cx1, cy0)),
+            Color = finished,
+            Blend = context.Blend,
+            Mask = MaskMode.Inside,
+            MaskId = id,
+        });
+    }
+
+    /// <summary>Stencil values 2..255 (1 is the sprite masks'), picked by the object so neighbours differ.</summary>
+    private int RevealStencilId => 2 + (int)((uint)GameObject.InstanceId % 254u);
 
     private void DrawSimple(ref SpriteQuads quad, Sprite sprite, Vector4 source)
     {

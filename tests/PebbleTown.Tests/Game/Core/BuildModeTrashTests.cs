@@ -50,7 +50,8 @@ public sealed class BuildModeTrashTests
         var finger = room.Carry(grip, new Vector2(can.X, can.Y + 0.8f) - lift);
         room.Step(20);
         room.Send(PointerPhase.Release, finger);
-        room.Step(30);
+        // The throw into the can takes about 0.59 s.
+        room.Step(40);
 
         Assert.True(!toy.IsAlive || !toy.GameObject.ActiveInHierarchy, $"{toy.Name} is still in the room at {toy.Transform.Position}");
         Assert.DoesNotContain(room.Log.Problems, p => p.Message.Contains("trash", StringComparison.OrdinalIgnoreCase));
@@ -61,7 +62,7 @@ public sealed class BuildModeTrashTests
     [Theory]
     [InlineData(true, 5f, true)]
     [InlineData(true, 4.5f, true)]
-    [InlineData(true, 3.7f, false)]
+    [InlineData(true, 3.5f, false)]
     [InlineData(false, 5f, false)]
     public void AToyHeldCloseOverTheTrashCanIsDrawnIntoItsMouthOnlyWhileDecorating(bool building, float fingerX, bool drawn)
     {

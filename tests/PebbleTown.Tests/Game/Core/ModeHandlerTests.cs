@@ -158,30 +158,30 @@ public class ModeHandlerTests
     {
         var (room, _, _, trash) = Room();
         using var _room = room;
-        trash.hiddenLocalPos = new Vector3(7, -8, 10);
-        trash.shownLocalPos = new Vector3(7, -4, 10);
-        trash.Transform.LocalPosition = trash.hiddenLocalPos;
+        var start = trash.Transform.LocalPosition;
         var toy = room.Toy("Toy", new Vector2(-3, -2));
 
         // Held in play mode: the can is not stepped at all.
         room.Fingers.Press(0, new Vector2(-3, -2));
         room.Step(60);
-        Assert.Equal(trash.hiddenLocalPos, trash.Transform.LocalPosition);
+        Assert.Equal(start, trash.Transform.LocalPosition);
         room.Fingers.Release(0);
         room.Step(5);
 
         room.Root.ToggleSystemHandler();
         room.Step(HalfASecondAndMore);
+        // At the left edge of the view, tucked just outside it.
+        Assert.Equal(-0.5f * room.Root.cameraSize.X - 1f, trash.Transform.LocalPosition.X, 2);
         room.Fingers.Press(0, new Vector2(toy.Transform.Position.X, toy.Transform.Position.Y + 0.1f));
         room.Step(20);
-        Assert.Equal(State.Hidden, trash.isShowing);
+        Assert.Equal(State.Hidden, trash.IsShowing);
         room.Step(40);
-        Assert.Equal(State.Visible, trash.isShowing);
-        Assert.Equal(trash.shownLocalPos, trash.Transform.LocalPosition);
+        Assert.Equal(State.Visible, trash.IsShowing);
+        Assert.Equal(trash.showXPos, trash.Transform.LocalPosition.X, 2);
 
         room.Fingers.Release(0);
         room.Step(40);
-        Assert.Equal(trash.hiddenLocalPos, trash.Transform.LocalPosition);
+        Assert.Equal(trash.hideXPos, trash.Transform.LocalPosition.X, 2);
     }
 
     [Theory]
@@ -270,11 +270,11 @@ public class ModeHandlerTests
 
     // ---- papers ----
 
-    private static IESkinnedBG Paper(Location room, string name, PaperSurface surface)
+    private static IESkinnedBG Paper(Location room, string name, BgType surface)
     {
         var bg = room.Add<IESkinnedBG>(name, new Vector2(0, 1), z: 60, setup: b =>
         {
-            b.surface = surface;
+            b.bgType = surface;
             b.GameObject.AddComponent<SpriteRenderer>();
         });
         return bg;
@@ -288,38 +288,40 @@ public class ModeHandlerTests
     public void ABackgroundReadsItsOwnEntryAndWithoutOneShowsWhite(string section, string wallColour)
     {
         using var room = new Location(record: "");
-        var wall = Paper(room, "Wall", PaperSurface.Wall);
-        wall.SetPaper("", Color.Black);
+        var wall = Paper(room, "Wall", BgType.Wall);
+        wall.mainColor = Color.Black;
         var node = section == "null" ? new JSONObject()["SkinnedBG"] : JSON.Parse(section);
         wall.FromJSON(node);
-        Assert.Equal(wallColour, wall.customColor.ToHex());
-        Assert.Equal("", wall.spriteGuid);
-        Assert.Equal(wallColour, wall.GetComponent<SpriteRenderer>()!.Color.ToHex());
+        Assert.Equal(wallColour, wall.mainColor.ToHex());
+        Assert.Equal(SceneCreatorPaletteData.whiteSpriteGuid, wall.customPaperGuid);
+        var block = new MaterialPropertyBlock();
+        wall.GetComponent<SpriteRenderer>()!.GetPropertyBlock(block);
+        Assert.Equal(wallColour, block.GetColor("_Color_MainTex").ToHex());
     }
 
     [Fact]
     public void SavingTwiceWritesTheCurrentPapersUnderEachBackgroundsName()
     {
         using var room = new Location(record: "");
-        var wall = Paper(room, "WallLeft", PaperSurface.Wall);
-        var floor = Paper(room, "FloorLeft", PaperSurface.Floor);
+        var wall = Paper(room, "WallLeft", BgType.Wall);
+        var floor = Paper(room, "FloorLeft", BgType.Floor);
         room.Root.creator.skinnedBgs = [wall, floor];
         var data = new JSONObject { ["SkinnedBG"] = new JSONObject { ["Old"] = new JSONObject() } };
 
-        wall.SetPaper("", Color.White);
+        wall.FromJSON(new JSONObject());
         room.Root.creator.SaveSkinnedBGData(data);
-        wall.customColor = new Color(1, 0.5f, 0, 1);
+        wall.mainColor = new Color(1, 0.5f, 0, 1);
         room.Root.creator.SaveSkinnedBGData(data);
 
         var section = data["SkinnedBG"];
         Assert.Equal(["WallLeft", "FloorLeft"], section.Keys.ToArray());
-        Assert.Equal("FF8000FF", section["WallLeft"]["customColor"].Value);
-        Assert.Equal("FFFFFFFF", section["FloorLeft"]["customColor"].Value);
+        Assert.Equal("FF8000FF", section["WallLeft"]["customColor"].ReadColor().ToHex());
+        Assert.Equal("FFFFFFFF", section["FloorLeft"]["customColor"].ReadColor().ToHex());
 
         // And back: a fresh background of the same name shows what was saved.
-        var again = Paper(room, "WallLeft", PaperSurface.Wall);
+        var again = Paper(room, "WallLeft", BgType.Wall);
         again.FromJSON(section);
-        Assert.Equal(wall.customColor.ToHex(), again.customColor.ToHex());
+        Assert.Equal(wall.mainColor.ToHex(), again.mainColor.ToHex());
     }
 }
 
@@ -424,10 +426,10 @@ public sealed class ModeRoomTests : IDisposable
 
         // Papered as a paper let go over each background would paper it.
         const string dotsGuid = "a7c55bd41ca54a6c06e750eb91a0172e", tilesGuid = "f9aa06d45fc836edef413806ae40f890";
-        foreach (var bg in root.creator.GetSkinnedBgs()) bg!.SetPaper(bg.surface == PaperSurface.Wall ? dotsGuid : tilesGuid, PebbleTown.Platform.Mathematics.Color.White);
+        foreach (var bg in root.creator.GetSkinnedBgs()) bg!.ApplyWallpaper(new JSONObject { ["spriteGuid"] = bg.bgType == BgType.Wall ? dotsGuid : tilesGuid });
         var bgs = root.creator.GetSkinnedBgs();
-        Assert.All(bgs.Where(b => b!.surface == PaperSurface.Wall), b => Assert.Equal(dotsGuid, b!.spriteGuid));
-        Assert.All(bgs.Where(b => b!.surface == PaperSurface.Floor), b => Assert.Equal(tilesGuid, b!.spriteGuid));
+        Assert.All(bgs.Where(b => b!.bgType == BgType.Wall), b => Assert.Equal(dotsGuid, b!.customPaperGuid));
+        Assert.All(bgs.Where(b => b!.bgType == BgType.Floor), b => Assert.Equal(tilesGuid, b!.customPaperGuid));
         Room.Host.Pause(true);
         Room.Host.Pause(false);
 
@@ -435,7 +437,7 @@ public sealed class ModeRoomTests : IDisposable
         Room.Step(3);
         var back = Open("PebbleLoft");
         Assert.NotSame(root, back);
-        var papers = back.creator.GetSkinnedBgs().ToDictionary(b => b!.Name, b => b!.spriteGuid);
+        var papers = back.creator.GetSkinnedBgs().ToDictionary(b => b!.Name, b => b!.customPaperGuid);
         Assert.Equal(dotsGuid, papers["Wall1"]);
         Assert.Equal(dotsGuid, papers["Wall2"]);
         Assert.Equal(tilesGuid, papers["Floor1"]);

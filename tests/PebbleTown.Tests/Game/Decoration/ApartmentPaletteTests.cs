@@ -3,6 +3,7 @@ using PebbleTown.Core;
 using PebbleTown.Decoration;
 using PebbleTown.Entities;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Input;
 using PebbleTown.Platform.Services;
 using PebbleTown.Platform.Storage;
 using PebbleTown.Tests.Game.Entities;
@@ -325,13 +326,15 @@ public sealed class PaletteMusicTests
     }
 }
 
-/// <summary>A paper pulled out of the loft's palette papers the wall it is let go over, and leaves nothing behind.</summary>
+/// <summary>A paper pulled out of the loft's palette papers the background it is let go over, and leaves nothing in the room's file.</summary>
 public sealed class PaperDragTests
 {
     [Theory]
-    [InlineData(subCategoryName.WallPaper, PaperSurface.Wall)]
-    [InlineData(subCategoryName.FloorPaper, PaperSurface.Floor)]
-    public void APaperLetGoOverItsBackgroundPapersItAndIsGone(subCategoryName sub, PaperSurface surface)
+    [InlineData(subCategoryName.WallPaper, BgType.Wall)]
+    [InlineData(subCategoryName.FloorPaper, BgType.Floor)]
+    [InlineData(subCategoryName.WallPaper, BgType.Floor)]
+    [InlineData(subCategoryName.FloorPaper, BgType.Wall)]
+    public void APaperLetGoOverABackgroundPapersItAndLeavesNothingInTheFile(subCategoryName sub, BgType surface)
     {
         using var room = new ShippedRoom("PebbleLoft");
         var palette = room.Root.creator.Palette!;
@@ -342,22 +345,35 @@ public sealed class PaperDragTests
         var card = palette.content!.GetLoadedWrappersList().OfType<BgPaletteWrapper>().First(c => c.container.spriteGuid.Length > 0);
         var b = card.loadedObject!.MainCollider.Bounds;
         var at = new System.Numerics.Vector2(b.Center.X, b.Center.Y);
-        var bg = room.Root.creator.GetSkinnedBgs().First(g => g!.surface == surface)!;
-        bg.SetPaper("", PebbleTown.Platform.Mathematics.Color.White);
-        var target = bg.GetComponent<PebbleTown.Platform.Physics.Collider2D>()?.Bounds ?? bg.GetComponent<PebbleTown.Platform.Rendering.SpriteRenderer>()!.Bounds;
-        var over = new System.Numerics.Vector2(MathF.Max(target.Min.X + 0.5f, palette.Left - 5f), target.Center.Y);
+        var bg = room.Root.creator.GetSkinnedBgs().First(g => g!.bgType == surface && g.Transform.Position.X < palette.Left)!;
+        var target = bg.GetComponent<PebbleTown.Platform.Rendering.SpriteRenderer>()!.Bounds;
+        var over = new System.Numerics.Vector2(MathF.Max(target.Min.X + 1.5f, palette.Left - 6f), target.Center.Y);
 
-        palette.OnPointerDown(at, 0);
-        var paper = Assert.IsType<IOCustomBgPaper>(palette.OnPointerDrag(at - new System.Numerics.Vector2(1.5f, 0), 0));
-        Assert.Same(palette.wallBrush, paper.wallBrush);
-        Assert.Same(palette.floorTile, paper.floorTile);
-        Assert.Same(palette.warning, paper.invalidSprite);
-        paper.Transform.Position = new System.Numerics.Vector3(over, paper.Transform.Position.Z);
-        paper.OnReleased();
+        room.Send(PointerPhase.Press, at);
         room.Step(2);
+        var finger = room.Carry(at, at - new System.Numerics.Vector2(1.5f, 0), steps: 5);
+        var paper = room.All<IOCustomBgPaper>().Single(p => p.IsSelected);
+        Assert.Same(palette.wallBrush, paper.wallBrush);
+        Assert.Same(palette.warning, paper.invalidSprite);
+        // Dragged over the palette, the paper sends it away; let go, it comes back as it was open.
+        Assert.Equal(State.Hidden, palette.IsShowing);
+        var lift = new System.Numerics.Vector2(0, paper.elevationOffset);
+        finger = room.Carry(finger, over - lift);
+        room.Step(40);
+        Assert.Same(bg, paper.currentBg);
+        // Over a background the paper is carried as its brush; the sample and frame make way for the preview.
+        var hint = paper.hintRenderer!;
+        Assert.True(hint.IsActiveAndEnabled && hint.Sprite != null, $"hint {hint.IsActiveAndEnabled} {hint.Sprite?.Name} at {hint.Transform.Position} layer {hint.SortingLayerName}");
+        Assert.Same(surface == BgType.Wall ? palette.wallBrush : palette.floorTile, hint.Sprite);
+        Assert.False(paper.paperRenderer!.Enabled);
+        room.Send(PointerPhase.Release, finger);
+        room.Step(3);
+        Assert.Equal(State.Visible, palette.IsShowing);
+        Assert.DoesNotContain(room.Root.ExportJSON()["items"].Children, i => i["name"].Value == paper.Name);
+        room.Step(120);
 
-        Assert.Equal(card.container.spriteGuid, bg.spriteGuid);
-        Assert.False(paper.IsAlive && paper.GameObject.ActiveInHierarchy);
+        Assert.Equal(card.container.spriteGuid, bg.customPaperGuid);
+        Assert.Same(paper, bg.currBgPaper);
         Assert.DoesNotContain(room.Root.ExportJSON()["items"].Children, i => i["name"].Value == paper.Name);
     }
 }

@@ -69,6 +69,8 @@ public sealed class PaletteContentTests
         }
         var placed = PlacedTemplates(JSON.Parse(StorageManager.ReadNow($"{TownType.PremadeTown}{room}.json", "{}")!));
         Assert.NotEmpty(placed);
+        // The older paper rolls are never handed out by the palette: a room that has them places them itself.
+        placed.RemoveWhere(g => InteractiveSystem.LoadTemplateObject(g) is OlderPaper);
         // A new object placed in a room needs a card: list its GUID in a catalogue (see the decoration README).
         Assert.Empty(placed.Where(g => !reachable.Contains(g)).Select(g => $"{room}: {InteractiveSystem.LoadTemplateObject(g)?.Name ?? g} ({g}) has no card"));
     }
@@ -84,7 +86,7 @@ public sealed class PaletteContentTests
         foreach (var (sub, kind) in new[] { (subCategoryName.WallPaper, ID.WALLPAPER), (subCategoryName.FloorPaper, ID.FLOORPAPER), (subCategoryName.ColorPaper, ID.COLORPAPER) })
         {
             var template = Assert.IsType<IOCustomBgPaper>(InteractiveSystem.LoadTemplateObject(own.PaperTemplateGuid(sub)), exactMatch: false);
-            Assert.Equal(kind, template.bgPaperType);
+            Assert.Equal(kind, (int)template.bgPaperType);
             var cards = new SceneCreatorDataBase(palette).GetWrappers(sub);
             Assert.NotEmpty(cards);
             Assert.All(cards.Cast<BgPaletteWrapper>(), c => Assert.True(c.container.spriteGuid.Length == 0 || PaletteAssets.LoadSprite(c.container.spriteGuid) != null, c.container.spriteGuid));

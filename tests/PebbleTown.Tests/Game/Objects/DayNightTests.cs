@@ -286,6 +286,8 @@ public sealed class DayNightTests
         switch (how)
         {
             case Leaving.Trashed:
+                // Let go at the can: it takes only what reaches its mouth.
+                lamp.Transform.Position = room.One<IETrash>().Position;
                 Assert.True(room.One<IETrash>().OnHandleInteractee(lamp));
                 break;
             case Leaving.Dumped:
@@ -300,7 +302,8 @@ public sealed class DayNightTests
                 Obj.Destroy(lamp.GameObject);
                 break;
         }
-        room.Step(30);
+        // A thrown lamp hops into the can for about 0.59 s first.
+        room.Step(how == Leaving.Trashed ? 40 : 30);
 
         Assert.Equal(0.18f, sky.illuminateValue, 5);
         Assert.Equal(0.1943f, sky.LightFraction(sky.LightColor), 4);
@@ -338,6 +341,7 @@ public sealed class DayNightTests
         Assert.Equal(0.36f, sky.illuminateValue, 5);
 
         BuildMode(room);
+        lamp.Transform.Position = room.One<IETrash>().Position;
         Assert.True(room.One<IETrash>().OnHandleInteractee(lamp));
         Assert.All(lamp.lights.Concat(second.lights), l => Assert.Equal(LightState.OFF, l.lightState));
         Assert.Equal(0f, sky.illuminateValue);
