@@ -37,6 +37,8 @@ public static class Benchmarks
         new PlayroomBenchmark(),
         new StartupBenchmark(),
         new FigureBenchmark(),
+        new PaletteBenchmark(),
+        new DrawerBenchmark(),
     };
 
     public static bool IsOptimized =>

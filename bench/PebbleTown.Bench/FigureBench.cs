@@ -10,7 +10,7 @@ namespace PebbleTown.Bench;
 
 /// <summary>
 /// The shipped apartment at play: one host frame (registry step, figures' sway and hands, animators,
-/// the frame build) with its four starting figures, then with sixteen more standing about the floor.
+/// the frame build) with four figures from the drawer standing on the floor, then with sixteen more.
 /// </summary>
 public sealed class FigureBenchmark : IBenchmark
 {
@@ -27,6 +27,16 @@ public sealed class FigureBenchmark : IBenchmark
         }
         return ContentLibrary.DefaultRoot;
     }
+
+    // The woman, the old man, the mother-to-be and the toddler.
+    private static readonly string[] FigureGuids =
+    [
+        "1a8915324a58eb2fdb128cfbd83c6b5b", "c0bd95dc71d624f7453c8a58bea288ef",
+        "8b2fd0d2a20d024d882acf84e33b8cab", "30f1f4d11a1ad375fd68d73600de56b8",
+    ];
+
+    // The database gives one live figure per GUID; the crowd needs copies.
+    private static PaletteObject CopyOf(PaletteObject figure) => PebbleTown.Platform.Core.Obj.Instantiate(figure);
 
     public BenchResult Run()
     {
@@ -45,23 +55,29 @@ public sealed class FigureBenchmark : IBenchmark
             for (int i = 0; i < 60; i++) host.Step(1.0 / 60.0);
             var root = host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
             void Frame() => host.Step(1.0 / 60.0);
+            var palette = root.gameplay.Palette!;
+            void PlaceUpTo(int count)
+            {
+                for (int i = root.gameplay.paletteObjects.Count; root.gameplay.paletteObjects.Count < count; i++)
+                {
+                    var figure = palette.database.GetCharacterByGuid<PaletteObject>(FigureGuids[i % FigureGuids.Length])!;
+                    if (root.gameplay.paletteObjects.Contains(figure)) figure = CopyOf(figure);
+                    var at = new Vector3(-9f + (i % 8) * 2.4f, -11.4f + (i / 8) * 0.35f, 0);
+                    figure.Transform.SetParent(root.Transform, worldPositionStays: false);
+                    figure.Transform.Position = at;
+                    figure.GameObject.SetActive(true);
+                    figure.SetISystem(root);
+                    root.gameplay.paletteObjects.Add(figure);
+                    figure.PlaceInsideScene(new JSONObject { ["pos"] = JSON.ToJSON(at), ["CharacterState"] = new JSONObject { ["name"] = "Stand" } });
+                }
+            }
 
+            PlaceUpTo(4);
+            for (int i = 0; i < 60; i++) Frame();
             var four = Benchmarks.Measure(Name + $": apartment frame, {root.gameplay.paletteObjects.Count} figures", "frame", Frame, warmup: 300, rounds: 10, perRound: 300);
             Console.WriteLine(four.Format());
 
-            var palette = root.gameplay.Palette!;
-            var guids = root.GetComponent<StartingFigures>()!.figures.Select(f => f.guid).ToArray();
-            for (int i = 0; root.gameplay.paletteObjects.Count < 20; i++)
-            {
-                var figure = palette.database.GetCharacterByGuid<PaletteObject>(guids[i % guids.Length])!;
-                var at = new Vector3(-9f + (i % 8) * 2.4f, -11.4f + (i / 8) * 0.35f, 0);
-                figure.Transform.SetParent(root.Transform, worldPositionStays: false);
-                figure.Transform.Position = at;
-                figure.GameObject.SetActive(true);
-                figure.SetISystem(root);
-                root.gameplay.paletteObjects.Add(figure);
-                figure.PlaceInsideScene(new JSONObject { ["pos"] = JSON.ToJSON(at), ["CharacterState"] = new JSONObject { ["name"] = "Stand" } });
-            }
+            PlaceUpTo(20);
             for (int i = 0; i < 60; i++) Frame();
             var twenty = Benchmarks.Measure(Name + $": apartment frame, {root.gameplay.paletteObjects.Count} figures", "frame", Frame, warmup: 300, rounds: 10, perRound: 300);
             host.Quit();

@@ -9,6 +9,7 @@ using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Hosting;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Physics;
+using PebbleTown.Platform.Rendering;
 using PebbleTown.Platform.UI;
 using PebbleTown.Services;
 using Color = PebbleTown.Platform.Mathematics.Color;
@@ -18,7 +19,7 @@ namespace PebbleTown.Characters;
 /// <summary>
 /// The character drawer of a game location: slides up from the bottom of the camera, fans out its
 /// category buttons, owns the location's character database and moves figures between its tabs and
-/// the location. Until the strip lands it has no pages: a tab is chosen and remembered, nothing shown.
+/// the location. The chosen tab is shown by its strip (<see cref="BatchPaletteContent"/>) in pages.
 /// </summary>
 public class CharacterPalette : IObject, IBackgroundTapPalette
 {
@@ -33,6 +34,7 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
     public float cameraHidePosition;
     public float cameraShowPosition;
     public GameObject? bodyWearSwitchVfx;
+    public BatchPaletteContent? content;
 
     /// <summary>Each town's figures by kind, in town order.</summary>
     public CharacterPaletteData[] characterPaletteData = [];
@@ -69,7 +71,7 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
     [NonSerialized] public PebbleTown.Core.Location.GameSystemHandler? gameSystem;
 
     private static readonly HostLocal<CharacterPalette> Current = new();
-    private readonly List<PaletteObject> _ownFigures = new();
+    private PebbleTown.Core.Location.GameSystemHandler? _ownSystem;
 
     /// <summary>
     /// The palette of the running game: the one a location loaded last, else one made on first use
@@ -85,7 +87,7 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
             if (!Obj.IsAlive(palette))
             {
                 var holder = new GameObject("CharacterPalette");
-                // No strip to catch touches or drops yet: a box of no size.
+                // Made outside a location: no strip, so a box of no size that catches nothing.
                 holder.AddComponent<BoxCollider2D>().Size = Vector2.Zero;
                 palette = holder.AddComponent<CharacterPalette>();
                 Current.Set(host, palette);
@@ -94,8 +96,8 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
         }
     }
 
-    /// <summary>The placed figures of the location shown now (play mode's list once a location loaded this palette).</summary>
-    public GameSystemTab CurrentGameSystem => new(gameSystem != null ? gameSystem.paletteObjects : _ownFigures);
+    /// <summary>Play mode of the location shown now; a palette made outside a location keeps a mode of its own for its figures.</summary>
+    public PebbleTown.Core.Location.GameSystemHandler CurrentGameSystem => gameSystem ?? (_ownSystem ??= new PebbleTown.Core.Location.GameSystemHandler());
 
     public CharacterDatabase database => characterDatabase ??= new CharacterDatabase(this);
 
@@ -105,8 +107,11 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
     {
         // The drawer itself never moves with a finger.
         isStatic = true;
+        // The drawer's tray and figures draw unlit, in front of the room.
+        if (!SortingLayers.Exists(SortingLayer.NoLighting)) SortingLayers.Add(SortingLayer.NoLighting);
         base.Awake();
         if (Host != null) Current.Set(Host, this);
+        content ??= GetComponentInChildren<BatchPaletteContent>(includeInactive: true);
         bool adaptive = AdsHandler.Instance?.isAdaptivePresent ?? false;
         (paletteShowPosition, paletteHidePosition) = RestPositions(adaptive);
     }
@@ -126,6 +131,7 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
     public virtual IEnumerator OnSceneLoaded(InteractiveSystem root, JSONNode configData)
     {
         Init();
+        content?.Init(this);
         if (root.Camera != null && canvas != null && canvas.GetComponent<Canvas>() is { } c) c.WorldCamera = root.Camera;
         TouchCollider.Transform.LocalPosition = new Vector3(0f, 0f, -2f);
         isLoading = true;
@@ -140,12 +146,10 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
             Transform.LocalPosition = new Vector3(0f, 0f, 10f);
         }
 
-        bool firstVisit = !string.IsNullOrEmpty(root.sceneId) && !ISystemTab.Has(root.sceneId);
         gameSystem = root.gameplay;
         tab = ISystemTab.GetSystemTab(root);
         root.gameplay.SetCharacterPalette(tab, this);
         characterDatabase.SetWorld(FZ_JSONHelper.GetTownName(configData), FZ_JSONHelper.GetWorldName(configData));
-        if (firstVisit || string.IsNullOrEmpty(root.sceneId)) PlaceStartingFigures(root);
 
         SetCurrentTab(characterDatabase.GetTab(0));
 
@@ -156,34 +160,6 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
 
         var portal = root.GetComponentsInChildren<PebbleTown.Navigation.Portal>(includeInactive: false).FirstOrDefault();
         portal?.AfterCharactersLoad();
-    }
-
-    /// <summary>Puts the figures the room starts with into it and its record, standing where its list says.</summary>
-    public void PlaceStartingFigures(InteractiveSystem root)
-    {
-        var list = root.GetComponent<StartingFigures>();
-        if (list == null) return;
-        foreach (var entry in list.figures)
-        {
-            // One that already lives in another room's record stays there.
-            if (ISystemTab.systemTabs.Values.Any(t => !ReferenceEquals(t, tab) && t.characters.HasKey(entry.guid))) continue;
-            var figure = database.GetCharacterByGuid<PaletteObject>(entry.guid);
-            if (figure == null || root.gameplay.paletteObjects.Contains(figure)) continue;
-            figure.Transform.SetParent(root.Transform, worldPositionStays: false);
-            figure.Transform.Position = entry.position;
-            figure.GameObject.SetActive(true);
-            figure.SetISystem(root);
-            figure.EnableTouchCollider(true);
-            root.gameplay.paletteObjects.Add(figure);
-            figure.PlaceInsideScene(new JSONObject
-            {
-                ["pos"] = JSON.ToJSON(entry.position),
-                ["CharacterState"] = new JSONObject { ["name"] = CharacterState.STAND },
-            });
-            if (tab == null) continue;
-            ISystemTab.AddObjectTo(figure, tab);
-            tab.SaveObjectData(figure);
-        }
     }
 
     /// <summary>
@@ -212,6 +188,15 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
         if (canvas != null) canvas.SizeDelta = new Vector2(viewWidth, canvas.SizeDelta.Y);
         toggleButtonShowPos = new Vector2[categoryButtons.Count];
         for (int i = 0; i < categoryButtons.Count; i++) toggleButtonShowPos[i] = ButtonOpenPosition(i);
+        PlaceArrow(content?.rightScroll, viewWidth / 2f - 1f);
+        PlaceArrow(content?.leftScroll, 1f - viewWidth / 2f);
+    }
+
+    private static void PlaceArrow(GameObject? arrow, float x)
+    {
+        if (arrow == null || !arrow.IsAlive) return;
+        var p = arrow.Transform.LocalPosition;
+        arrow.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
     }
 
     /// <summary>The eased open fraction one frame later: a frame's share of the way to the target.</summary>
@@ -289,7 +274,12 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
         SetCurrentTab(database.GetTab(types));
     }
 
-    public virtual void SetCurrentTab(PaletteTab? newTab) => currentTab = newTab;
+    /// <summary>Shows a tab: the strip rebuilds its pages and loads the first.</summary>
+    public virtual void SetCurrentTab(PaletteTab? newTab)
+    {
+        currentTab = newTab;
+        content?.SetObjects(newTab);
+    }
 
     // ---- transfers ----
 
@@ -320,32 +310,42 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
     {
         if (!Visible) return false;
         if (interactee is not PaletteObject figure) return false;
-        OnCharacterDropped(figure);
-        return true;
+        return OnCharacterDropped(figure);
     }
 
-    /// <summary>Takes a figure back into the drawer (the trash can hands discarded figures here too).</summary>
-    public virtual void OnCharacterDropped(PaletteObject figure)
+    /// <summary>
+    /// Takes a figure back into the shown page (the trash can hands discarded figures here too); false,
+    /// with the figure left as it is, when no page is there to take it.
+    /// </summary>
+    public virtual bool OnCharacterDropped(PaletteObject figure)
     {
-        if (figure == null || !figure.IsAlive) return;
+        if (figure == null || !figure.IsAlive) return false;
+        if (content != null) return content.OnCharacterDropped(figure);
+        // A palette without a strip (made outside a location) keeps the figure in its tab, out of sight.
         TransferObjectFromCurrentScene(figure);
         figure.SetISystem(null);
         figure.GameObject.SetActive(false);
+        return true;
     }
 
-    // ---- touches: the drawer never moves with a finger ----
+    // ---- touches go to the strip; the drawer itself never moves with a finger ----
 
-    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) => null;
-    public override IObject? OnPointerDrag(Vector2 worldPoint, int pointerId) => null;
-    public override IObject? OnPointerUp(Vector2 worldPoint, int pointerId) => null;
-    public override bool OnTap(Vector2 worldPos, int pointerId) => false;
+    // Closed, it lets presses through to the room behind its peeking edge.
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) => Visible ? content?.OnPointerDown(worldPoint, pointerId) : null;
+    public override IObject? OnPointerDrag(Vector2 worldPoint, int pointerId) => content?.OnPointerDrag(worldPoint, pointerId);
+    public override IObject? OnPointerUp(Vector2 worldPoint, int pointerId) => content?.OnPointerUp(worldPoint, pointerId);
+    public override bool OnTap(Vector2 worldPos, int pointerId) => Visible && content?.OnTap(worldPos, pointerId) != null;
     public override void OnSelected() { }
     public override void OnReleased() { }
-    public override void IUpdate() { }
+    public override void IUpdate() => content?.UpdatePositions(true);
 
     // ---- teardown and saving ----
 
-    public virtual void SaveState() => characterDatabase?.SaveAll();
+    public virtual void SaveState()
+    {
+        content?.UnloadCurrentBatch();
+        characterDatabase?.SaveAll();
+    }
 
     /// <summary>
     /// Closes the drawer, writes the character files, sends the placed figures to the buffer and lets
@@ -355,6 +355,7 @@ public class CharacterPalette : IObject, IBackgroundTapPalette
     {
         Step("close", () => { if (Visible) TogglePalette(); IsShowing = State.Hidden; });
         Step("save the character files", SaveState);
+        Step("empty the strip", () => content?.SetObjects(null));
         Step("unload the placed figures", () =>
         {
             if (gameSystem != null && characterDatabase != null)

@@ -8,17 +8,6 @@ using PebbleTown.Platform.Json;
 
 namespace PebbleTown.Characters;
 
-/// <summary>The palette's figures of the scene now shown.</summary>
-public sealed class GameSystemTab
-{
-    public GameSystemTab(List<PaletteObject> paletteObjects)
-    {
-        this.paletteObjects = paletteObjects;
-    }
-
-    public readonly List<PaletteObject> paletteObjects;
-}
-
 /// <summary>The expression palette of a game location, until the characters land: its open/closed state only.</summary>
 public class AnimationPalette : Behaviour
 {

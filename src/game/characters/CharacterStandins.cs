@@ -48,19 +48,3 @@ public class AnimationInfo
 
     public string interactSfx = "sfx_expression default interaction";
 }
-
-/// <summary>
-/// Stand-in until the character palette lands: the figures a room starts with, by template GUID and
-/// world position. The palette places them at every visit; nothing of them is saved yet.
-/// </summary>
-public class StartingFigures : Component
-{
-    [Serializable]
-    public class Entry
-    {
-        public string guid = "";
-        public Vector3 position;
-    }
-
-    public List<Entry> figures = new();
-}

@@ -13,131 +13,11 @@ using PebbleTown.Platform.Rendering;
 
 namespace PebbleTown.Decoration;
 
-/// <summary>
-/// The build palette, until room decoration lands: it rides under the camera, carries the mode button
-/// and a strip of paper swatches that is shown only in build mode. Objects note its left edge when
-/// picked up in build mode.
-/// </summary>
-public class SceneCreatorPalette : IObject
-{
-    /// <summary>The strip shown while build mode is on (the swatches; it blocks touches behind it).</summary>
-    public GameObject? panel;
-
-    [NonSerialized] public State IsShowing = State.Hidden;
-    [NonSerialized] public State PreviousToggleState = State.Hidden;
-    [NonSerialized] public IslandNames islandName = IslandNames.None;
-    [NonSerialized] public TownNames townName = TownNames.Blank;
-
-    public override void Init()
-    {
-        base.Init();
-        isStatic = true;
-        TogglePalette(IsShowing);
-    }
-
-    /// <summary>Orders the palette's offer for this island and town.</summary>
-    public virtual void SetWorld(IslandNames island, TownNames town)
-    {
-        islandName = island;
-        townName = town;
-    }
-
-    /// <summary>
-    /// Shows or hides the strip; only a shown strip blocks touches. A room with no papered backgrounds
-    /// gets no strip: its swatches would paper nothing.
-    /// </summary>
-    public virtual void TogglePalette(State newState)
-    {
-        IsShowing = newState;
-        if (Obj.IsAlive(panel)) panel.SetActive(newState == State.Visible && RoomHasPapers());
-    }
-
-    private bool RoomHasPapers()
-    {
-        var root = BoundSystem ?? ISystem;
-        if (root?.creator == null) return true;
-        return root.creator.GetSkinnedBgs().Any(bg => bg != null && bg.IsAlive);
-    }
-
-    /// <summary>The mode button: opens the strip on the way into build mode, closes it on the way out, and toggles the mode.</summary>
-    public virtual void TogglePaletteButton()
-    {
-        var root = BoundSystem;
-        if (root == null || root.ISystemHandler == null || root.OnlyPlayMode) return;
-        // The mode the last toggle chose, so that a second press during a switch turns back.
-        bool toBuild = root.SystemHandlerMode == SystemHandlerMode.Gameplay;
-        PreviousToggleState = toBuild ? State.Visible : State.Hidden;
-        TogglePalette(PreviousToggleState);
-        root.ToggleSystemHandler();
-    }
-
-    /// <summary>Papers every background of the swatch's surface with it (build mode only).</summary>
-    public virtual void ApplyPaper(PaperSwatch swatch)
-    {
-        var root = BoundSystem;
-        if (root == null || !root.IsCreateMode() || swatch == null) return;
-        foreach (var bg in root.creator.GetSkinnedBgs())
-        {
-            if (bg != null && bg.IsAlive && bg.surface == swatch.surface) bg.SetPaper(swatch.spriteGuid, swatch.color);
-        }
-    }
-
-    // The palette follows the camera; its own objects never fall or settle.
-    public override void OnReleased()
-    {
-    }
-}
-
 /// <summary>Which kind of background a paper is for.</summary>
 public enum PaperSurface
 {
     Wall = 0,
     Floor = 1,
-}
-
-/// <summary>One paper of the build palette's strip: a tap papers the room's walls or floors with it.</summary>
-public class PaperSwatch : Behaviour, IPointerClickHandler
-{
-    public SceneCreatorPalette? palette;
-    public PaperSurface surface;
-
-    /// <summary>The paper's picture, by asset GUID.</summary>
-    public string spriteGuid = "";
-
-    public Color color = Color.White;
-
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (Obj.IsAlive(palette)) palette.ApplyPaper(this);
-    }
-}
-
-/// <summary>The build palette's mode button: a tappable picture that toggles play and build mode.</summary>
-public class BuildModeButton : Behaviour, IPointerClickHandler
-{
-    public SceneCreatorPalette? palette;
-
-    /// <summary>Shown in play mode (go and build) and in build mode (go and play).</summary>
-    public Sprite? buildIcon;
-
-    public Sprite? playIcon;
-
-    [NonSerialized] public SpriteRenderer? icon;
-
-    protected override void Awake() => icon = GetComponent<SpriteRenderer>();
-
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (Obj.IsAlive(palette)) palette.TogglePaletteButton();
-    }
-
-    protected override void Update()
-    {
-        var root = Obj.IsAlive(palette) ? palette.BoundSystem : null;
-        if (root == null || icon == null) return;
-        var wanted = root.SystemHandlerMode == SystemHandlerMode.Creator ? playIcon : buildIcon;
-        if (wanted != null && !ReferenceEquals(icon.Sprite, wanted)) icon.Sprite = wanted;
-    }
 }
 
 /// <summary>
@@ -240,9 +120,13 @@ public class IETrash : IEntity
         {
             // Out of whatever carried it first: that object is about to be thrown away, and the figure must not go with it.
             figure.SetParent(null, null);
+            var there = figure.Transform.Position;
             figure.Transform.SetParent(palette.Transform, worldPositionStays: true);
             figure.Transform.Position = palette.Transform.Position - new Vector3(0, 10, 0);
-            palette.OnCharacterDropped(figure);
+            if (palette.OnCharacterDropped(figure)) return;
+            // The drawer had no page to take it: the figure stays in the room where it was.
+            figure.SetParent(null, null);
+            figure.Transform.Position = there;
             return;
         }
         // Lit lamps it carries give their light back first.

@@ -439,7 +439,7 @@ public abstract partial class IObject
         _paletteExitRoutine = null;
     }
 
-    /// <summary>The object's sorting group goes to the layer; without one, every sprite below goes to the lit layer.</summary>
+    /// <summary>The object's sorting group goes to the layer; without one, every sprite below does.</summary>
     public void UpdateSortingGroup(string sortingLayerName)
     {
         var group = GetComponent<SortingGroup>();
@@ -448,7 +448,7 @@ public abstract partial class IObject
             group.SortingLayerName = sortingLayerName;
             return;
         }
-        foreach (var r in GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.SortingLayerName = SortingLayer.Lighting;
+        foreach (var r in GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.SortingLayerName = sortingLayerName;
     }
 
     // ---- other hooks ----

@@ -44,6 +44,19 @@ public static class ContentCheck
                 Log.Warning($"content: the GUID {c.Guid} is listed by {c.Bundle} as \"{c.Path}\" and by {c.OtherBundle} as \"{c.OtherPath}\"; a GUID names one asset");
             }
 
+            // Loads by path take the first bundle holding it, so a second bundle's file of the same path is never seen.
+            var heldBy = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var bundle in library.Bundles)
+            {
+                foreach (var file in bundle.Files)
+                {
+                    if (file == ContentCatalogue.FileName) continue;
+                    if (heldBy.TryGetValue(file, out var first))
+                        Log.Warning($"content {bundle.Name}/{file}: the bundle {first} holds the same path, and a load by path finds only the first; give one of them another name");
+                    else heldBy[file] = bundle.Name;
+                }
+            }
+
             foreach (var bundle in library.Bundles)
             {
                 CheckCatalogue(library, bundle);

@@ -732,6 +732,13 @@ public sealed class DocumentLoader
             context!.SetObject(fill.Where);
             context.Push(fill.Target.GetType().Name);
             context.FillFields(fill.Target, fill.Fields);
+            var at = context;
+            StoredCallCheck.Check(fill.Target, fill.Fields.Keys, (member, message) =>
+            {
+                at.Push(member);
+                at.Report(message);
+                at.Pop();
+            });
             context.Pop();
         }
     }

@@ -16,7 +16,7 @@ public sealed class ApartmentFigureTests : IDisposable
 
     public void Dispose() => _store.Dispose();
 
-    private ShippedRoom Open() => new("Apartment", seed: 13, store: _store.Path, waitFrames: 40);
+    private ShippedRoom Open() => new ShippedRoom("Apartment", seed: 13, store: _store.Path, waitFrames: 40).WithFolk();
 
     private static CharacterBehaviour Figure(ShippedRoom room, string name) => room.One<CharacterBehaviour>(name);
 
@@ -34,7 +34,7 @@ public sealed class ApartmentFigureTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Figures))]
-    public void TheApartmentStartsWithItsFourFiguresStandingOnTheFloor(string name, CharacterType type, bool pregnant)
+    public void TheFourFiguresBroughtFromTheDrawerStandOnTheApartmentFloor(string name, CharacterType type, bool pregnant)
     {
         using var room = Open();
         var figure = Figure(room, name);
@@ -227,7 +227,7 @@ public sealed class ApartmentVisitTests : IDisposable
     [Fact]
     public void AMugInTheWomansHandIsStillThereOnTheNextVisit()
     {
-        using var room = new ShippedRoom("Apartment", seed: 13, store: _store.Path, waitFrames: 40);
+        using var room = new ShippedRoom("Apartment", seed: 13, store: _store.Path, waitFrames: 40).WithFolk();
         var woman = room.One<CharacterBehaviour>("Woman");
         Assert.True(woman.Hands.First().OnHandleInteractee(room.Object("Mug")));
         room.Step(15);

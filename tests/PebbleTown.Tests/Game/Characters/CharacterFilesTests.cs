@@ -129,7 +129,7 @@ public sealed class CharacterFileTests : IDisposable
 
     public void Dispose() => _store.Dispose();
 
-    private ShippedRoom Open(string scene = "Apartment") => new(scene, seed: 13, store: _store.Path, waitFrames: 40);
+    private ShippedRoom Open(string scene = "Apartment") => new ShippedRoom(scene, seed: 13, store: _store.Path, waitFrames: 40).WithFolk(scene);
 
     private string StoreFile(string name) => Path.Combine(_store.Path, name);
 
@@ -198,7 +198,7 @@ public sealed class CharacterFileTests : IDisposable
         File.WriteAllText(StoreFile("SystemTabs.json"),
             """{"Portal": {"characters": {}, "Objects": {"a": 1}}, """ +
             "\"" + Apartment + "\"" + """: {"characters": {"0000feedface0000": {"pos": [1, 2, 3]}}, "Objects": {"b": 2}}}""");
-        using var room = Open();
+        using var room = new ShippedRoom("Apartment", seed: 13, store: _store.Path, waitFrames: 40);
 
         Assert.Empty(room.Root.gameplay.paletteObjects);
         Assert.True(room.Log.Contains("0000feedface0000 Not found"));

@@ -14,7 +14,7 @@ public sealed class DrawerTests : IDisposable
 
     public void Dispose() => _store.Dispose();
 
-    private ShippedRoom Open() => new("Apartment", seed: 13, store: _store.Path, waitFrames: 40);
+    private ShippedRoom Open() => new ShippedRoom("Apartment", seed: 13, store: _store.Path, waitFrames: 40).WithFolk();
 
     public static TheoryData<int, float, float> ButtonArc => new()
     {
@@ -148,5 +148,39 @@ public sealed class DrawerTests : IDisposable
         Assert.DoesNotContain(woman.TemplateGuid, drawer.currentTab!.characters);
         Assert.True(drawer.IsObjectInCurrentScene(woman));
         Assert.True(room.Root.gameplay.Tab!.characters.HasKey(woman.PreferredGuid));
+    }
+
+    [Theory]
+    [InlineData(CharacterPalette.paletteShowAudio)]
+    [InlineData(CharacterPalette.paletteHideAudio)]
+    [InlineData(CharacterPalette.categoryClickAudio)]
+    public void TheDrawersSoundsAreInTheSoundTable(string id)
+    {
+        using var room = Open();
+        var library = PebbleTown.Core.Store.AssetLoader.Library!;
+        var table = library.LoadByPath<SoundDataScriptable>("data/sound_table.json")!;
+
+        var path = table.GetSoundPath(id);
+        Assert.False(string.IsNullOrEmpty(path), id + " plays nothing");
+        Assert.NotNull(library.LoadByPath<PebbleTown.Platform.Audio.AudioClip>(path));
+    }
+
+    [Fact]
+    public void TheDrawerTemplateFansSevenCategoryButtonsAndShowsItsTabsInPagesOfGap()
+    {
+        using var room = Open();
+        var drawer = room.Root.gameplay.Palette!;
+
+        Assert.Equal(7, drawer.categoryButtons.Count);
+        Assert.Equal(2.5f, drawer.content!.gap);
+        Assert.NotNull(drawer.bodyWearSwitchVfx);
+        // Dressing makes a copy and plays what is switched on in it.
+        var sparkle = PebbleTown.Platform.Core.Obj.Instantiate(drawer.bodyWearSwitchVfx!);
+        Assert.NotEmpty(sparkle.GetComponentsInChildren<PebbleTown.Platform.Rendering.ParticleSystem>(includeInactive: false));
+        Assert.Equal(room.Root.cameraSize.X / 2f - 1f, drawer.content.rightScroll!.Transform.LocalPosition.X, 0.01f);
+        Assert.Equal(1f - room.Root.cameraSize.X / 2f, drawer.content.leftScroll!.Transform.LocalPosition.X, 0.01f);
+        // Each button chooses its tab: 1, 2, 3, 4, 5, 0 and the creations' 50.
+        var tabs = drawer.categoryButtons.Select(b => b.GetComponent<PebbleTown.Platform.UI.Button>()!.OnClick.PersistentCalls.Single().Value).ToArray();
+        Assert.Equal(["1", "2", "3", "4", "5", "0", "50"], tabs);
     }
 }

@@ -140,3 +140,65 @@ public static class FigureKit
         return box;
     }
 }
+
+/// <summary>
+/// Brings figures into a shipped room as a child would, out of the drawer: each leaves the drawer's
+/// tab (and its page when it is shown there), joins the room's record and stands where it is put.
+/// The apartment's and the garden's folk stand where the rooms used to have them.
+/// </summary>
+public static class FromDrawer
+{
+    public const string Woman = "1a8915324a58eb2fdb128cfbd83c6b5b";
+    public const string OldMan = "c0bd95dc71d624f7453c8a58bea288ef";
+    public const string Pregnant = "8b2fd0d2a20d024d882acf84e33b8cab";
+    public const string Toddler = "30f1f4d11a1ad375fd68d73600de56b8";
+    public const string Gardener = "4b40ffc1de3e4033ac25f5d06f3909a5";
+
+    public static readonly (string guid, Vector3 at)[] ApartmentFolk =
+    [
+        (Woman, new Vector3(-5.4f, -11.3f, 0)),
+        (OldMan, new Vector3(-0.3f, -11.3f, 0)),
+        (Pregnant, new Vector3(2.4f, -11.3f, 0)),
+        (Toddler, new Vector3(5.9f, -11.3f, 0)),
+    ];
+
+    public static readonly (string guid, Vector3 at)[] GardenFolk = [(Gardener, new Vector3(2.5f, -10.9f, 0))];
+
+    /// <summary>The room's folk for its scene, placed unless its record holds them already (a later visit).</summary>
+    public static ShippedRoom WithFolk(this ShippedRoom room, string scene = "Apartment")
+    {
+        var folk = scene == "Garden" ? GardenFolk : ApartmentFolk;
+        foreach (var (guid, at) in folk)
+        {
+            if (room.Root.gameplay.Tab is { } record && record.characters.HasKey(guid)) continue;
+            Place(room, guid, at);
+        }
+        room.Step(2);
+        return room;
+    }
+
+    public static PaletteObject Place(ShippedRoom room, string guid, Vector3 at)
+    {
+        var root = room.Root;
+        var drawer = root.gameplay.Palette!;
+        var figure = drawer.database.GetCharacterByGuid<PaletteObject>(guid)!;
+        Assert.NotNull(figure);
+        var strip = drawer.content;
+        bool shown = strip?.LoadedBatch?.paletteObjects.Contains(figure) == true;
+        drawer.TransferObjectToCurrentScene(figure);
+        if (shown) strip!.RemoveObjectFromPalette(figure);
+        else figure.SetISystem(root);
+        figure.SetParent(null, null);
+        figure.Transform.Position = at;
+        figure.Transform.LocalScale = Vector3.One;
+        figure.GameObject.SetActive(true);
+        figure.EnableTouchCollider(true);
+        figure.PlaceInsideScene(new PebbleTown.Platform.Json.JSONObject
+        {
+            ["pos"] = PebbleTown.Platform.Json.JSON.ToJSON(at),
+            ["CharacterState"] = new PebbleTown.Platform.Json.JSONObject { ["name"] = CharacterState.STAND },
+        });
+        root.gameplay.Tab?.SaveObjectData(figure);
+        return figure;
+    }
+}

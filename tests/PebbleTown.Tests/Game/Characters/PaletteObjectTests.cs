@@ -121,4 +121,31 @@ public sealed class PaletteObjectTests
             Assert.Empty(events);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFigurePutBackGoesUnlitAndOutAgainLitWithOrWithoutASortingGroup(bool group)
+    {
+        using var room = new Location();
+        var figure = room.Add<TestFigure>("Figure", Vector2.Zero, setup: f =>
+        {
+            if (group) f.GameObject.AddComponent<PebbleTown.Platform.Rendering.SortingGroup>();
+            for (int i = 0; i < 2; i++)
+            {
+                var part = new GameObject("Part" + i);
+                part.Transform.SetParent(f.Transform, worldPositionStays: false);
+                part.AddComponent<PebbleTown.Platform.Rendering.SpriteRenderer>();
+            }
+        });
+        string[] Layers() => group
+            ? [figure.GetComponent<PebbleTown.Platform.Rendering.SortingGroup>()!.SortingLayerName]
+            : figure.GetComponentsInChildren<PebbleTown.Platform.Rendering.SpriteRenderer>(includeInactive: true).Select(r => r.SortingLayerName).ToArray();
+
+        figure.UpdateSortingGroup(SortingLayer.NoLighting);
+        Assert.All(Layers(), l => Assert.Equal(SortingLayer.NoLighting, l));
+
+        figure.UpdateSortingGroup(SortingLayer.Lighting);
+        Assert.All(Layers(), l => Assert.Equal(SortingLayer.Lighting, l));
+    }
 }

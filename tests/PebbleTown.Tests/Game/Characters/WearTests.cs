@@ -15,7 +15,7 @@ namespace PebbleTown.Tests.Game.Characters;
 /// <summary>What the apartment's wardrobe corner gives, and the helpers the wear tests share.</summary>
 internal static class Wardrobe
 {
-    public static ShippedRoom Open(TempFolder store, bool throughLoader = false) => new("Apartment", seed: 13, throughLoader: throughLoader, store: store.Path, waitFrames: 40);
+    public static ShippedRoom Open(TempFolder store, bool throughLoader = false) => new ShippedRoom("Apartment", seed: 13, throughLoader: throughLoader, store: store.Path, waitFrames: 40).WithFolk();
 
     /// <summary>The loose item of that name (a figure may wear another of its kind).</summary>
     public static T Loose<T>(ShippedRoom room, string name) where T : IObject =>

@@ -33,6 +33,12 @@ public sealed class BuildModeTrashTests
 
         // A plain toy when the room has one; the tool bench has only its tools.
         var toy = room.All<IOSimple>().Where(t => !t.isStatic).OrderBy(t => t is IOHover ? 1 : 0).ThenBy(t => t.Name, StringComparer.Ordinal).First();
+        // The open palette covers the right of the view: a toy behind it is reached with the palette flipped shut.
+        if (toy.Transform.Position.X > palette.Left - 0.5f)
+        {
+            palette.FlipCreatorPaletteState();
+            room.Step(40);
+        }
         var grip = new Vector2(toy.Transform.Position.X, toy.Bottom + 0.2f);
         room.Send(PointerPhase.Press, grip);
         // Held a while, the can slides up into the view.

@@ -130,7 +130,9 @@ public class ContentRulesTests
         foreach (var file in files)
         {
             var items = JSON.Parse(File.ReadAllText(file))["items"];
-            if (items.Count == 0) faults.Add($"{file}: no items");
+            // An own-built room opens bare, to be furnished from the build palette.
+            bool ownBuilt = file.Replace('\\', '/').Contains("/" + TownType.CustomTown, StringComparison.Ordinal);
+            if (items.Count == 0 && !ownBuilt) faults.Add($"{file}: no items");
             for (int i = 0; i < items.Count; i++)
             {
                 var guid = items[i]["guid"].Value;

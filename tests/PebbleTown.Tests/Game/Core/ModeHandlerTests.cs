@@ -421,14 +421,12 @@ public sealed class ModeRoomTests : IDisposable
         Assert.True(root.IsCreateMode());
         Assert.Equal(State.Visible, root.creator.Palette.IsShowing);
 
-        var swatches = root.creator.Palette.GetComponentsInChildren<PaperSwatch>(includeInactive: true);
-        var dots = swatches.Single(s => s.Name == "WallDots");
-        var tiles = swatches.Single(s => s.Name == "FloorTiles");
-        dots.OnPointerClick(null!);
-        tiles.OnPointerClick(null!);
+        // Papered as a paper let go over each background would paper it.
+        const string dotsGuid = "a7c55bd41ca54a6c06e750eb91a0172e", tilesGuid = "f9aa06d45fc836edef413806ae40f890";
+        foreach (var bg in root.creator.GetSkinnedBgs()) bg!.SetPaper(bg.surface == PaperSurface.Wall ? dotsGuid : tilesGuid, PebbleTown.Platform.Mathematics.Color.White);
         var bgs = root.creator.GetSkinnedBgs();
-        Assert.All(bgs.Where(b => b!.surface == PaperSurface.Wall), b => Assert.Equal(dots.spriteGuid, b!.spriteGuid));
-        Assert.All(bgs.Where(b => b!.surface == PaperSurface.Floor), b => Assert.Equal(tiles.spriteGuid, b!.spriteGuid));
+        Assert.All(bgs.Where(b => b!.surface == PaperSurface.Wall), b => Assert.Equal(dotsGuid, b!.spriteGuid));
+        Assert.All(bgs.Where(b => b!.surface == PaperSurface.Floor), b => Assert.Equal(tilesGuid, b!.spriteGuid));
         Room.Host.Pause(true);
         Room.Host.Pause(false);
 
@@ -437,38 +435,9 @@ public sealed class ModeRoomTests : IDisposable
         var back = Open("PebbleLoft");
         Assert.NotSame(root, back);
         var papers = back.creator.GetSkinnedBgs().ToDictionary(b => b!.Name, b => b!.spriteGuid);
-        Assert.Equal(dots.spriteGuid, papers["Wall1"]);
-        Assert.Equal(dots.spriteGuid, papers["Wall2"]);
-        Assert.Equal(tiles.spriteGuid, papers["Floor1"]);
+        Assert.Equal(dotsGuid, papers["Wall1"]);
+        Assert.Equal(dotsGuid, papers["Wall2"]);
+        Assert.Equal(tilesGuid, papers["Floor1"]);
         Assert.Empty(Room.Log.Problems);
-    }
-
-    [Fact]
-    public void SwatchesPaperNothingInPlayMode()
-    {
-        var root = Open("PebbleLoft");
-        var before = root.creator.GetSkinnedBgs().Select(b => b!.spriteGuid).ToArray();
-        var dots = root.creator.Palette!.GetComponentsInChildren<PaperSwatch>(includeInactive: true).Single(s => s.Name == "WallDots");
-        dots.OnPointerClick(null!);
-        Assert.Equal(before, root.creator.GetSkinnedBgs().Select(b => b!.spriteGuid).ToArray());
-    }
-
-    [Theory]
-    [InlineData("PebbleLoft", true)]
-    [InlineData("Kitchen", false)]
-    public void TheSwatchStripShowsInBuildModeOnlyInRoomsWithPapers(string scene, bool strip)
-    {
-        var root = Open(scene);
-        var palette = root.creator.Palette!;
-        palette.TogglePaletteButton();
-        Room.Step(40);
-        Assert.True(root.IsCreateMode());
-        Assert.Equal(State.Visible, palette.IsShowing);
-        Assert.Equal(strip, palette.panel!.ActiveSelf);
-
-        palette.TogglePaletteButton();
-        Room.Step(40);
-        Assert.True(root.IsPlayMode());
-        Assert.False(palette.panel.ActiveSelf);
     }
 }

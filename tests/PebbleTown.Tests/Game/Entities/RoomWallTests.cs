@@ -16,7 +16,8 @@ public sealed class RoomWallTests
     {
         var movable = room.All<IObject>()
             // Signposts and portals are fixed ways out, not toys.
-            .Where(o => !o.isStatic && !o.isWallMount && o is not IOWrapper && o is not IOSimpleTap && o is not LoadSceneOnTap && o is not Portal)
+            // The drawer's figures and placeholders are no toys of the room.
+            .Where(o => o is not PebbleTown.Characters.PaletteObject && !o.isStatic && !o.isWallMount && o is not IOWrapper && o is not IOSimpleTap && o is not LoadSceneOnTap && o is not Portal)
             .OrderBy(o => o is IOHover ? 2 : o is IOStack ? 1 : 0).ThenBy(o => o.Name, StringComparer.Ordinal)
             .ToArray();
         Assert.True(movable.Length > 0, "the room has no movable toy");

@@ -450,7 +450,7 @@ public sealed class StackAndEatTests
         palette.TogglePaletteButton();
         room.Step(40);
         Assert.True(room.Root.IsCreateMode());
-        Assert.True(palette.panel!.ActiveInHierarchy);
+        Assert.Equal(State.Visible, palette.IsShowing);
 
         var toy = room.All<IOSimple>().Where(t => !t.isStatic).OrderBy(t => t.Transform.Position.X).First();
         var grip = new Vector2(toy.Transform.Position.X, toy.Bottom + 0.2f);
@@ -462,12 +462,12 @@ public sealed class StackAndEatTests
         room.Step(20);
         Assert.True(toy.IsSelected);
         Assert.True(toy.Transform.Position.X > toy.CreatorPaletteLeft);
-        Assert.False(palette.panel.ActiveInHierarchy);
+        Assert.Equal(State.Hidden, palette.IsShowing);
 
         room.Send(PointerPhase.Release, finger);
         room.Step(5);
         Assert.False(toy.IsSelected);
-        Assert.True(palette.panel.ActiveInHierarchy);
+        Assert.Equal(State.Visible, palette.IsShowing);
         Assert.Empty(room.Log.Problems);
     }
 

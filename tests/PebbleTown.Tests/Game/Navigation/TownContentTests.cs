@@ -197,19 +197,6 @@ public sealed class TownContentTests
     }
 
     [Theory]
-    [MemberData(nameof(Rooms))]
-    public void ABuildingPutInTheOwnBuiltTownOpensFurnishedLikeItsPremadeOne(string room)
-    {
-        // Until the build palette offers furniture, an own-built room starts as its premade twin.
-        using var opened = Opened(room);
-        var premade = StorageManager.ReadNow($"{TownType.PremadeTown}{room}.json");
-        var custom = StorageManager.ReadNow($"{TownType.CustomTown}{room}.json");
-        Assert.False(string.IsNullOrEmpty(premade), $"{room} has no packed room file");
-        Assert.Equal(premade, custom);
-        Assert.True(JSON.Parse(custom!)["items"].Count > 0, $"{room}'s packed room holds nothing movable");
-    }
-
-    [Theory]
     [InlineData("PebbleLoft", IslandNames.ReadingNook)]
     [InlineData("ReadingNook", IslandNames.PebbleLoft)]
     [InlineData("Apartment", IslandNames.Kitchen)]

@@ -49,6 +49,7 @@ public class BrokenContentTests(BrokenContentReport broken) : IClassFixture<Brok
     [InlineData("broken/catalogue.json: template \"lost\": missing asset: the bundle has no file \"prefabs/lost.json\"")]
     [InlineData("broken/catalogue.json: sprite \"shouting\": bad value: the GUID \"B0000000000000000000000000000003\" is not 32 lower-case hex digits")]
     [InlineData("the GUID c0000000000000000000000000000001 is listed by broken as \"sprites/dot.svg\" and by other as \"sprites/elsewhere.svg\"")]
+    [InlineData("other/sprites/dot.svg: the bundle broken holds the same path")]
     [InlineData("broken/data/not_json.json: not JSON")]
     [InlineData("broken/text/table.json: bad value: a packed JSON text that does not parse")]
     [InlineData("broken/sprites/broken.svg")]

@@ -1,0 +1,91 @@
+using System.Numerics;
+using PebbleTown.Entities;
+using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Rendering;
+using PebbleTown.Platform.UI;
+
+namespace PebbleTown.Objects.Toys;
+
+/// <summary>
+/// An on/off button of a room, until the toys land: a fixed picture that a tap switches (alone it
+/// toggles, in a group only one is on) and whose click actions, bound in the content, then run.
+/// </summary>
+public class IOButton : IObject
+{
+    public SpriteRenderer? spriteRenderer;
+    public Sprite? onState;
+    public UIEvent onClickEvent = new();
+    public IEButtonGroup? buttonGroup;
+    public bool isOn;
+    [NonSerialized] public Sprite? offState;
+
+    /// <summary>Raised when a grouped button that was off is tapped.</summary>
+    public event Action<IOButton>? OnButtonClicked;
+
+    // The button keeps the layer its scene gave it.
+    protected override void Awake()
+    {
+    }
+
+    public override void Init()
+    {
+        spriteRenderer ??= GetComponent<SpriteRenderer>();
+        offState = spriteRenderer?.Sprite;
+        isStatic = true;
+    }
+
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) => null;
+
+    public override IObject? OnPointerDrag(Vector2 worldPoint, int pointerId) => null;
+
+    public override IObject? OnPointerUp(Vector2 worldPoint, int pointerId) => null;
+
+    /// <summary>Always consumed. A grouped button that is on ignores the tap.</summary>
+    public override bool OnTap(Vector2 worldPos, int pointerId)
+    {
+        bool next;
+        if (buttonGroup != null)
+        {
+            if (isOn) return true;
+            OnButtonClicked?.Invoke(this);
+            next = true;
+        }
+        else
+        {
+            next = !isOn;
+        }
+        UpdateToggleState(next);
+        (onClickEvent ??= new UIEvent()).Invoke();
+        return true;
+    }
+
+    public virtual void UpdateToggleState(bool value)
+    {
+        isOn = value;
+        var sprite = value ? onState : offState;
+        if (spriteRenderer != null && sprite != null) spriteRenderer.Sprite = sprite;
+    }
+}
+
+/// <summary>The radio group of buttons: switching one on switches the one clicked before off.</summary>
+public class IEButtonGroup : IEntity
+{
+    public List<IOButton> buttonsList = new();
+    [NonSerialized] public IOButton? lastClickedButton;
+
+    public override void Init()
+    {
+        foreach (var button in buttonsList)
+        {
+            if (button == null) continue;
+            button.SetISystem(BoundSystem ?? ISystem);
+            button.OnButtonClicked += UpdateLastClickedButton;
+        }
+    }
+
+    public void UpdateLastClickedButton(IOButton button)
+    {
+        lastClickedButton?.UpdateToggleState(false);
+        lastClickedButton = button;
+    }
+}
