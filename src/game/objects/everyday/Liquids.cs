@@ -264,6 +264,8 @@ public class IOLiquidFiller : IOSimple
     /// </summary>
     public override void FromJSON(JSONNode node)
     {
+        // The object part first: it may set the vessel up, which would show the template's level again.
+        base.FromJSON(node);
         if (node != null && !node.IsAbsent && !node.IsNull && node.HasKey("fillValue"))
         {
             var shown = GetLiquidColor();
@@ -271,7 +273,6 @@ public class IOLiquidFiller : IOSimple
             if (!float.IsFinite(level)) Log.Warning($"{Name}: the saved fill level is not a number; it is taken as empty");
             SetFillerPropertyBlock(level, new Color(Part(node, "R", shown.R), Part(node, "G", shown.G), Part(node, "B", shown.B), 1f));
         }
-        base.FromJSON(node!);
     }
 
     private static float Part(JSONNode node, string key, float shown)
@@ -479,7 +480,7 @@ public class IOExperimentFlask : IOSimple
         if (boilEffect != null && boilEffect.IsAlive) boilEffect.Stop();
     }
 
-    public bool IsBoiling => boilEffect != null && boilEffect.IsAlive && boilEffect.IsPlaying;
+    public bool IsBoiling => boilEffect != null && boilEffect.IsAlive && boilEffect.IsEmitting;
 
     public override JSONNode? ToJSON(JSONNode? node)
     {
@@ -491,13 +492,13 @@ public class IOExperimentFlask : IOSimple
 
     public override void FromJSON(JSONNode node)
     {
+        base.FromJSON(node);
         if (node != null && !node.IsAbsent && !node.IsNull && node.HasKey("fillerColor"))
         {
             string text = node["fillerColor"].Value;
             if (Color.TryParseHtml("#" + text, out var c)) ChangeFillerColor(c);
             else Log.Warning($"{Name}: the saved flask colour '{text}' is not a colour; the template's stays");
         }
-        base.FromJSON(node!);
     }
 }
 
