@@ -32,12 +32,12 @@ public sealed class KitchenDrinkTests
         Assert.True(bottle.IsCarrierFull);
         Assert.True(glass.IsCarrierEmpty);
 
-        // Held just left of the glass's middle, a little over its rim: it tilts towards it and pours.
-        var grip = new Vector2(bottle.Transform.Position.X, bottle.Transform.Position.Y + 0.6f);
+        // Held up and to the left of the glass, just touching it: it tips over and pours into it.
+        var grip = new Vector2(bottle.Transform.Position.X, bottle.Transform.Position.Y);
         room.Send(PointerPhase.Press, grip);
         room.Step(1);
         var g = glass.Transform.Position;
-        var finger = CarryPivotTo(room, bottle, grip, new Vector2(g.X - 0.3f, glass.Top - 0.2f), 240);
+        var finger = CarryPivotTo(room, bottle, grip, new Vector2(g.X - 0.45f, glass.Top + 0.15f), 240);
         Assert.Same(glass, bottle.HoverInteractor);
         Assert.InRange(glass.GetFilledValue(), 0.3f, 1f);
         Assert.Equal(bottle.liquidColor, glass.GetLiquidColor());
