@@ -194,3 +194,136 @@ public class IOStickyObjectWithTap : IOSimpleTap
 public class IOHanger : IOSimple
 {
 }
+
+/// <summary>
+/// A plate: food dropped on it lies on it (on the top plate of a pile), plates stack on empty plates,
+/// and an empty plate held under running water foams.
+/// </summary>
+public class IOPlate : IOStack
+{
+    [NonSerialized] public List<IOEatable> eatables = new();
+    [NonSerialized] public PebbleTown.Platform.Rendering.ParticleSystem? foamEffect;
+
+    public IReadOnlyList<IOEatable> Eatables => eatables;
+
+    public bool IsEatablePresent => eatables.Count > 0;
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.SIMPLE_PLATE;
+        eatables = new List<IOEatable>();
+        onReleaseFilter.AddInteractors(ID.OVEN, ID.STOVE, ID.SIMPLE_PLATE, ID.WATERTAP);
+    }
+
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (interactee is IOEatable food)
+        {
+            if (IsChildStackPresent && stackedChild is IOPlate top) return top.OnHandleInteractee(food);
+            PlaceEatable(food);
+            return true;
+        }
+        if (interactee is IOPlate && IsEatablePresent) return false;
+        return base.OnHandleInteractee(interactee);
+    }
+
+    public void PlaceEatable(IOEatable food)
+    {
+        float y = food.PositionAfterSettingBottom(stackLine).Y;
+        float x = Host.Random.Range(-0.1f, 0.1f);
+        float z = Host.Random.Range(-0.1f, -0.05f);
+        food.SetParent(this, null);
+        food.MoveTo(new Vector3(x, y, z), null, isLocal: true);
+    }
+
+    public override void OnChildAttached(IEntity child)
+    {
+        base.OnChildAttached(child);
+        if (child is IOEatable food && !eatables.Contains(food))
+        {
+            eatables.Add(food);
+            food.LocalRotationLerped = Quaternion.Identity;
+            food.Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    public override void OnChildRemoved(IEntity child)
+    {
+        base.OnChildRemoved(child);
+        if (child is IOEatable food && eatables.Remove(food))
+        {
+            if (food.IsAlive)
+            {
+                food.LocalRotationLerped = Quaternion.Identity;
+                food.Transform.LocalScale = Vector3.One;
+            }
+        }
+    }
+
+    public override JSONNode? ToJSON(JSONNode? node)
+    {
+        var form = base.ToJSON(node) ?? new JSONObject();
+        var children = new JSONArray();
+        foreach (var food in eatables)
+        {
+            if (food != null && food.IsAlive && food.ToJSON(null) is { } f) children.Add(f);
+        }
+        form["children"] = children;
+        return form;
+    }
+
+    public override void FromJSON(JSONNode node)
+    {
+        base.FromJSON(node);
+        if (node == null || node.IsAbsent || node.IsNull) return;
+        var children = node["children"];
+        var root = BoundSystem ?? ISystem;
+        if (root == null || !children.IsArray) return;
+        foreach (var entry in children.Children)
+        {
+            var made = root.GenerateIObject(entry);
+            if (made == null) continue;
+            HandleEntityOnSceneLoad(made, entry);
+            made.FromJSON(entry);
+        }
+    }
+
+    public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)
+    {
+        if (interactee is IOPlate) return base.HandleEntityOnSceneLoad(interactee, node);
+        interactee.SetParent(this, null);
+        var local = node["localPos"];
+        interactee.Transform.LocalPosition = local.IsArray && local.Count >= 3 ? local.ReadVector3() : Transform.InverseTransformPoint(node["pos"].ReadVector3());
+        return true;
+    }
+
+    public override bool OnHoverEnter(IEntity interactor)
+    {
+        if (interactor is IOWaterTap tap && tap.IsRunning && !IsEatablePresent)
+        {
+            SetParticleEffect();
+            if (foamEffect != null && foamEffect.IsAlive) foamEffect.Play();
+            return true;
+        }
+        return base.OnHoverEnter(interactor);
+    }
+
+    public override void OnHoverExit(IEntity interactor)
+    {
+        if (interactor is IOWaterTap && foamEffect != null && foamEffect.IsAlive) foamEffect.Stop();
+        base.OnHoverExit(interactor);
+    }
+
+    /// <summary>Makes the washing foam under the plate from the room's hover table, once.</summary>
+    public void SetParticleEffect()
+    {
+        if (foamEffect != null && foamEffect.IsAlive) return;
+        var table = (BoundSystem ?? ISystem)?.hoverDataScriptable;
+        if (table == null) return;
+        if (!table.GetInteractorVfxData(ID.HoverID.Plate).TryGetValue((int)ID.HoverID.WaterTap, out var template) || template == null) return;
+        var copy = Obj.Instantiate(template.GameObject, Transform);
+        copy.Transform.LocalPosition = new Vector3(0, stackLine, -0.1f);
+        foamEffect = copy.GetComponent<PebbleTown.Platform.Rendering.ParticleSystem>();
+    }
+}
