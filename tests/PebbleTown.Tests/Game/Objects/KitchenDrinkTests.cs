@@ -61,4 +61,30 @@ public sealed class KitchenDrinkTests
         room.Step(5);
         Assert.Empty(room.Log.Problems);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APlateHeldUnderTheRunningTapFoamsAndNotUnderAStillOne(bool running)
+    {
+        // Through the loader, as the game opens it: the foam comes from the content.
+        using var room = new ShippedRoom("Kitchen", throughLoader: true);
+        var tap = room.All<IOWaterTap>().Single();
+        if (running) room.Tap(new Vector2(tap.Transform.Position.X + 0.5f, tap.Transform.Position.Y + 0.2f));
+        Assert.Equal(running, tap.IsRunning);
+        // The top plate of the pile on the floor.
+        var plate = room.All<IOPlate>().OrderByDescending(p => p.Transform.Position.Y).First();
+        var grip = new Vector2(plate.Transform.Position.X, plate.Transform.Position.Y + 0.1f);
+        room.Send(PointerPhase.Press, grip);
+        room.Step(1);
+        var spout = tap.MainCollider.Bounds.Center;
+        var finger = CarryPivotTo(room, plate, grip, new Vector2(spout.X, spout.Y - 0.2f), 10);
+
+        Assert.True(running == ReferenceEquals(tap, plate.HoverInteractor), $"plate at {plate.Transform.Position} box {plate.InteracteeCollider.Bounds.Min} {plate.InteracteeCollider.Bounds.Max}, tap box {tap.MainCollider.Bounds.Min} {tap.MainCollider.Bounds.Max}, hover {plate.HoverInteractor?.Name}, held {plate.IsSelected}");
+        Assert.True(running == plate.foamEffect is { IsEmitting: true }, $"table {room.Root.hoverDataScriptable != null}, " + string.Join("; ", room.Log.Problems.Select(p => p.Message)));
+        room.Send(PointerPhase.Release, finger);
+        room.Step(5);
+        Assert.False(plate.foamEffect is { IsEmitting: true });
+        Assert.Empty(room.Log.Problems);
+    }
 }
