@@ -2,6 +2,7 @@ using System.Numerics;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Mathematics;
 
 namespace PebbleTown.Entities;
 
@@ -325,5 +326,67 @@ public class IOPlate : IOStack
         var copy = Obj.Instantiate(template.GameObject, Transform);
         copy.Transform.LocalPosition = new Vector3(0, stackLine, -0.1f);
         foamEffect = copy.GetComponent<PebbleTown.Platform.Rendering.ParticleSystem>();
+    }
+}
+
+/// <summary>A book: stacks only with books, and lies down when it is part of a pile.</summary>
+public class IOBook : IOStack
+{
+    public static readonly Quaternion Lying = MathUtil.FromEulerZ(90f);
+
+    public override void Init()
+    {
+        base.Init();
+        id = ID.BOOK;
+        onReleaseFilter.AddInteractors(ID.BOOK);
+    }
+
+    public bool IsUpright => MathF.Abs(Quaternion.Dot(Transform.LocalRotation, Quaternion.Identity)) > 0.999999f;
+
+    public override void OnSelected()
+    {
+        base.OnSelected();
+        LocalRotationLerped = IsChildStackPresent ? Lying : Quaternion.Identity;
+    }
+
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        // A book standing on a shelf or in a basket takes nothing on top.
+        if ((parent is IOBasket || parent is IEGroundSurface) && IsUpright) return false;
+        if (interactee.id != ID.BOOK) return false;
+        if (IsChildStackPresent && !ReferenceEquals(stackedChild, this)) return stackedChild!.OnHandleInteractee(interactee);
+        if (interactee is IOBook book) book.Transform.LocalRotation = Lying;
+        return base.OnHandleInteractee(interactee);
+    }
+
+    public override bool OnHandleInteractor(IEntity interactor)
+    {
+        if (interactor is IOBasket || interactor is IEGroundSurface)
+        {
+            if (!IsChildStackPresent || CanHandle(interactor)) return base.OnHandleInteractor(interactor);
+            return false;
+        }
+        if (interactor is IOBook) return base.OnHandleInteractor(interactor);
+        Transform.LocalRotation = Lying;
+        return base.OnHandleInteractor(interactor);
+    }
+
+    /// <summary>Whether this pile of books fits the surface or basket.</summary>
+    public bool CanHandle(IEntity interactor)
+    {
+        if (interactor is IEGroundSurface) return true;
+        if (interactor is not IOBasket basket) return true;
+        float width = Width;
+        IOStack? current = stackedChild;
+        IEntity topmost = this;
+        while (current != null && current.IsAlive)
+        {
+            width = MathF.Max(width, current.Width);
+            topmost = current;
+            if (current is not IOBook || !current.IsChildStackPresent) break;
+            current = current.stackedChild;
+        }
+        float height = topmost.Top - Bottom;
+        return basket.Width >= width * basket.matchPercentage && basket.Height >= height * basket.matchPercentage;
     }
 }
