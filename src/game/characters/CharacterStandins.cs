@@ -6,30 +6,6 @@ using PebbleTown.Platform.Rendering;
 
 namespace PebbleTown.Characters;
 
-/// <summary>
-/// Stand-in until the everyday objects land: the two calls a hand makes on a water gun it takes
-/// and lets go of. The real gun plays its sound, mirrors itself and sprays.
-/// </summary>
-public class IOWaterGun : IOSimple
-{
-    [NonSerialized] public bool spraying;
-    [NonSerialized] public bool mirrored;
-
-    public override void Init()
-    {
-        base.Init();
-        id = ID.WATERGUN;
-    }
-
-    public virtual void TriggerOnParticleEffect(bool isLeftHand)
-    {
-        spraying = true;
-        mirrored = isLeftHand;
-    }
-
-    public virtual void TriggerOffParticleEffect() => spraying = false;
-}
-
 /// <summary>One facial expression the expression palette offers.</summary>
 [Serializable]
 public class AnimationInfo

@@ -32,6 +32,8 @@ public class IEGroundSurface : IEntity
         if (interactee.Bottom < Bottom) return false;
         if (interactee.id == ID.CHARACTER && !handleCharacter) return false;
         if (!TakesAsFurniture(interactee)) return false;
+        // A lone book stands on a shelf; a pile keeps lying.
+        if (interactee is IOBook book && !book.IsChildStackPresent) book.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
 
         interactee.SetParent(this, null);
         var world = interactee.PositionAfterSettingBottom(Top + localY);

@@ -22,6 +22,9 @@ public class IOSimple : IObject
     /// <summary>Turned a quarter about z when a basket takes it.</summary>
     public bool is_rotate_to_horizontal;
 
+    /// <summary>The hold category this object fits (a mug on a mug hook); holders of another category refuse it.</summary>
+    public ID.HoverID holderId = ID.HoverID.Default;
+
     [NonSerialized] public SpriteRenderer? spriteRenderer;
     [NonSerialized] private Routine? _dumpRoutine;
 

@@ -17,12 +17,13 @@ public sealed class KitchenRoomTests
         string[] NamesOn(string holder) =>
             room.Root.iObjects.Values.Where(o => o.Transform.Parent?.GameObject.Name == holder).Select(o => o.Name).OrderBy(n => n).ToArray();
         Assert.Equal(["Bread", "Cheese"], NamesOn("TableTop"));
-        Assert.Equal(["Bun", "Patty"], NamesOn("CounterTop"));
+        Assert.Equal(["Bun", "Glass", "JuiceBottle", "Patty"], NamesOn("CounterTop"));
         Assert.Equal(["Box"], NamesOn("WallShelf"));
 
         var all = room.Root.iObjects.Values.OfType<IOSimple>().ToArray();
         string[] cooking = ["Plate", "Tomato", "Cucumber", "Sausage", "WaterTap"];
-        Assert.Equal(6, all.Count(o => o.Name != "Box" && !cooking.Contains(o.Name)));
+        string[] drinks = ["JuiceBottle", "Glass"];
+        Assert.Equal(6, all.Count(o => o.Name != "Box" && !cooking.Contains(o.Name) && !drinks.Contains(o.Name)));
         Assert.Equal(3, all.Count(o => o.Name == "Box"));
         Assert.Equal(3, all.Count(o => o.Name == "Plate"));
         Assert.Single(all, o => o.Name == "WaterTap");

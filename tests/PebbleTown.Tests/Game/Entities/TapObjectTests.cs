@@ -162,11 +162,12 @@ public sealed class TapObjectTests
     }
 
     [Fact]
-    public void TheKitchenWaterTapRunsAndThenStaysRunning()
+    public void TheKitchenWaterTapRunsOnOneTapAndStopsOnTheNext()
     {
         using var room = new ShippedRoom("Kitchen");
-        var tap = room.All<IOSimpleTap>().Single();
-        Assert.Equal(LoopTypes.Incremental, tap.loopType);
+        var tap = Assert.IsType<IOWaterTap>(room.All<IOSimpleTap>().Single());
+        Assert.Equal(LoopTypes.Restart, tap.loopType);
+        Assert.False(tap.IsRunning);
         var at = new Vector2(tap.Transform.Position.X + 0.5f, tap.Transform.Position.Y + 0.2f);
         var shown = new List<int>();
         for (int i = 0; i < 3; i++)
@@ -174,7 +175,8 @@ public sealed class TapObjectTests
             room.Tap(at);
             shown.Add(tap.CurrentState);
         }
-        Assert.Equal([1, 2, 2], shown);
+        Assert.Equal([1, 0, 1], shown);
+        Assert.True(tap.IsRunning);
         Assert.Equal(["Running"], tap.states.Where(s => s.ActiveSelf).Select(s => s.Name));
     }
 
