@@ -207,6 +207,11 @@ public class AnimationContent : Behaviour
     public IEnumerator SetData()
     {
         isBuilt = false;
+        // A rebuilt row leaves none of its old faces behind.
+        foreach (var old in animations)
+        {
+            if (old != null && old.IsAlive && !ReferenceEquals(old, Palette?.resetThumbnail)) Obj.Destroy(old.GameObject);
+        }
         animations.Clear();
         var root = Palette?.BoundSystem;
         if (Palette?.resetThumbnail is { } reset && reset.IsAlive)
@@ -257,8 +262,13 @@ public class AnimationContent : Behaviour
         Transform.LocalPosition = new Vector3(Clamp(p.X), p.Y, p.Z);
     }
 
-    private float Clamp(float x)
+    /// <summary>
+    /// Keeps the row between its limits. A row shorter than the strip has its left limit right of its
+    /// right one; it then rests at the left limit, beside the reset face, instead of flipping between both.
+    /// </summary>
+    public float Clamp(float x)
     {
+        if (leftLimit >= rightLimit) return leftLimit;
         if (x < leftLimit) return leftLimit;
         if (x > rightLimit) return rightLimit;
         return x;
