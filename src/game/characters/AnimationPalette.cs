@@ -75,16 +75,18 @@ public class AnimationPalette : IObject
         TouchCollider.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
         SetISystem(root);
         Init();
-        if (root.Camera != null)
+        if (root.Camera != null) Transform.SetParent(root.Camera.Transform, worldPositionStays: false);
+        foreach (var button in GetComponentsInChildren<AnimationPaletteButton>(includeInactive: true))
         {
-            Transform.SetParent(root.Camera.Transform, worldPositionStays: false);
-            foreach (var canvas in GetComponentsInChildren<PebbleTown.Platform.UI.Canvas>(includeInactive: true)) canvas.WorldCamera = root.Camera;
+            button.palette = this;
+            button.SetISystem(root);
         }
         content?.GameObject.SetActive(true);
         SetButtonPositions();
         TouchCollider.Enabled = false;
         ToggleButtonUI();
         if (content != null) yield return content.SetData();
+        SetRowCollidersEnabled(Visible);
     }
 
     /// <summary>Half the visible world width of the location's camera.</summary>
@@ -131,7 +133,22 @@ public class AnimationPalette : IObject
     {
         isShowing = newState;
         TouchCollider.Enabled = newState == State.Visible;
+        SetRowCollidersEnabled(newState == State.Visible);
         ToggleButtonUI();
+    }
+
+    /// <summary>
+    /// The strip's own box and its faces' boxes are there only while it is open, so the collapsed
+    /// strip never stands between a carried thing and the room behind it.
+    /// </summary>
+    public void SetRowCollidersEnabled(bool value)
+    {
+        MainCollider.Enabled = value;
+        if (content == null) return;
+        foreach (var face in content.animations)
+        {
+            if (face != null && face.IsAlive) face.MainCollider.Enabled = value;
+        }
     }
 
     /// <summary>Collapsed: the toggle button; open: the close button.</summary>
@@ -515,5 +532,42 @@ public class AnimationThumbnail : IOSimple
     }
 
     // A copy is never saved with the location.
+    public override JSONNode? ToJSON(JSONNode? node) => null;
+}
+
+/// <summary>
+/// The strip's toggle or close button: a picture with its own touch box beside the strip, so it
+/// answers while the strip itself takes no touches. A tap opens or closes the strip.
+/// </summary>
+public class AnimationPaletteButton : IObject
+{
+    public AnimationPalette? palette;
+
+    // A button of the strip, not a thing of the room.
+    protected override void Awake()
+    {
+    }
+
+    public override void Init()
+    {
+        isStatic = true;
+        id = ID.ANIMATION_PALETTE;
+        // Only its touch box answers fingers; its own box stays out of what carried things look for.
+        MainCollider.Enabled = false;
+        TouchCollider.Enabled = true;
+    }
+
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
+        GameObject.ActiveInHierarchy ? base.OnPointerDown(worldPoint, pointerId) : null;
+
+    public override bool OnTap(Vector2 worldPos, int pointerId)
+    {
+        if (palette == null || !palette.IsAlive || !GameObject.ActiveInHierarchy) return false;
+        palette.TogglePalette();
+        return true;
+    }
+
+    public override void OnSelected() { }
+    public override void OnReleased() { }
     public override JSONNode? ToJSON(JSONNode? node) => null;
 }

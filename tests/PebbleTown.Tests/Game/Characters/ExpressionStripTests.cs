@@ -278,6 +278,8 @@ public sealed class ExpressionStripTests : IDisposable
         using var room = Open();
         var strip = OpenStrip(room, rowLength: 20);
         var content = strip.content!;
+        // The rebuilt row left none of the shipped faces behind.
+        Assert.Equal(20, content.GetComponentsInChildren<AnimationDisplayThumbnail>(includeInactive: true).Length);
         var last = content.animations[^1];
         Assert.True(last.Position.X > strip.Right + 1.5f);
         content.IUpdate();
@@ -413,6 +415,22 @@ public sealed class ExpressionStripTests : IDisposable
         Assert.True(drawer.GameObject.ActiveSelf);
         Assert.Equal(State.Hidden, drawer.IsShowing);
         Assert.Equal(["sfx_expression palette open", "sfx_expression palette close"], _sounds);
+    }
+
+    [Fact]
+    public void ATapOnTheToggleOpensTheStripAndATapOnTheCloseButtonClosesIt()
+    {
+        using var room = Open();
+        var strip = Strip(room);
+        var toggle = strip.expressionButton!;
+        room.Tap(new Vector2(toggle.Transform.Position.X, toggle.Transform.Position.Y));
+        Assert.Equal(State.Visible, strip.IsShowing);
+        Assert.False(toggle.ActiveSelf);
+        var close = strip.paletteCancelButton!;
+        Assert.True(close.ActiveSelf);
+        room.Tap(new Vector2(close.Transform.Position.X, close.Transform.Position.Y));
+        Assert.Equal(State.Hidden, strip.IsShowing);
+        Assert.True(toggle.ActiveSelf);
     }
 
     [Fact]
