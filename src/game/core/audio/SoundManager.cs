@@ -47,10 +47,14 @@ public sealed class SoundManager : Behaviour
     /// <summary>Empties the clip cache: every location root calls it when it is created.</summary>
     public void Init() => soundsDictionary.Clear();
 
+    /// <summary>Raised with each effect id asked for while the effects are on, known or not.</summary>
+    public event Action<string>? Requested;
+
     /// <summary>Plays the effect of id at volume (0..1), stopping the one that plays; unknown ids are silent.</summary>
     public void PlayOneShot(string id, float volume)
     {
         if (string.IsNullOrEmpty(id) || audioDisabled) return;
+        Requested?.Invoke(id);
         var clip = GetAudioClip(id);
         if (clip == null || audioPlayer == null) return;
         audioPlayer.Volume = volume;
