@@ -201,4 +201,76 @@ public sealed class BabyTests : IDisposable
         room.Step(20);
         Assert.False(food.IsAlive);
     }
+
+    [Fact]
+    public void CarriedInAGrownUpsHandTheBabyKeepsItsScaleAndIsNotSavedWithTheHand()
+    {
+        using var room = Open();
+        var woman = room.One<CharacterBehaviour>("Woman");
+        var hand = woman.Hands.First();
+        var baby = Baby(room, Bluebell);
+        baby.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+
+        Assert.True(baby.SimulateInteractionWith(hand));
+        room.Step(20);
+
+        Assert.Same(hand, baby.Parent);
+        Assert.InRange(baby.Transform.LocalScale.X, 0.79f, 0.81f);
+        Assert.InRange(baby.Transform.LocalScale.Y, 0.79f, 0.81f);
+        Assert.Equal(NewBornState.STAND, baby.CurrentState!.StateName);
+        Assert.False(hand.ToJSON(null)?.HasKey("child") ?? false);
+    }
+
+    [Fact]
+    public void AHatPulledOffTheBabyIsNotWornAgainNorDoubledAfterTheNextVisit()
+    {
+        int caps;
+        using (var room = Open())
+        {
+            var baby = Baby(room, Buttercup);
+            var cap = Wardrobe.Loose<HeadWear>(room, "Cap");
+            Assert.True(baby.OnHandleInteractee(cap));
+            room.Step(10);
+            cap.OnSelected();
+            cap.SetParent(null, null);
+            cap.OnReleased();
+            room.Step(60);
+            caps = Wardrobe.CountLive<HeadWear>(room, h => h.Name == "Cap");
+            room.Unload();
+        }
+
+        using var again = Open();
+        var back = again.Root.gameplay.paletteObjects.OfType<BabyCharacter>().Single();
+        again.Step(10);
+        Assert.Empty(back.GetComponentsInChildren<HeadWear>(includeInactive: true));
+        Assert.Equal(caps, Wardrobe.CountLive<HeadWear>(again, h => h.Name == "Cap"));
+    }
+
+    [Fact]
+    public void ABabyWhoseCribIsTakenMeanwhileSettlesInsteadOfStayingLifted()
+    {
+        JSONNode saved;
+        using (var room = Open())
+        {
+            var crib = room.One<IEBed>("Crib");
+            var baby = Baby(room, Buttercup);
+            baby.SimulateInteractionWith(crib);
+            room.Step(20);
+            saved = baby.GetSceneStateData(PebbleTown.Characters.ISystemTab.GetSystemTab(Apartment));
+        }
+
+        using var again = Open();
+        var cribAgain = again.One<IEBed>("Crib");
+        var other = Baby(again, Bluebell);
+        Assert.True(other.SimulateInteractionWith(cribAgain));
+        again.Step(20);
+        var first = Baby(again, Buttercup);
+        first.PlaceInsideScene(saved);
+        again.Step(30);
+
+        Assert.Same(other, cribAgain.GetComponentsInChildren<BabyCharacter>().Single());
+        Assert.NotSame(cribAgain, first.Parent);
+        Assert.Equal(NewBornState.STAND, first.CurrentState!.StateName);
+        Assert.NotEqual(PebbleTown.Core.Location.InteractiveSystem.DRAG_Z_ORDER, first.Transform.Position.Z);
+    }
 }
