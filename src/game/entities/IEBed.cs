@@ -82,8 +82,9 @@ public class IEBed : IEntity
 
     public override void OnChildRemoved(IEntity removed)
     {
-        // A grown-up that leaves is no longer in this bed: its mouth takes food again.
+        // A figure that leaves is no longer in this bed: its mouth takes food again.
         if (removed is PebbleTown.Characters.CharacterBehaviour adult && ReferenceEquals(adult.CurrentBed, this)) adult.CurrentBed = null;
+        if (removed is PebbleTown.Characters.BabyCharacter baby && ReferenceEquals(baby.CurrentBed, this)) baby.CurrentBed = null;
         if (currentCharacter != null && ReferenceEquals(removed, currentCharacter))
         {
             currentCharacter.LocalScale = Vector3.One;
