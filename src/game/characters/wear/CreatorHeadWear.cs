@@ -8,6 +8,7 @@ using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
+using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 
 namespace PebbleTown.Characters;
@@ -37,6 +38,37 @@ public static class CreatedItemReader
             var key = node["renderersPosition" + i];
             if (r != null && key.HasValue) r.Transform.LocalPosition = key.ReadVector3(r.Transform.LocalPosition);
         }
+    }
+
+    /// <summary>
+    /// The created-object state a hat or purse writes: its name, the sprite GUIDs it was built from, the
+    /// layers' positions from index 3 on, border, stickers, colours and collider, the keys the reading side takes.
+    /// </summary>
+    public static JSONObject WriteState(string customizedGuid, IReadOnlyList<string> spriteGuids, IReadOnlyList<SpriteRenderer?> renderers,
+        string borderGuid, IEnumerable<DraggableCategory> stickers, Color color, Color patternColor, BoxCollider2D box)
+    {
+        var state = new JSONObject { ["name"] = customizedGuid };
+        for (int i = 0; i < spriteGuids.Count; i++) state["sprite" + i] = spriteGuids[i];
+        for (int i = 3; i < renderers.Count; i++)
+        {
+            if (renderers[i] is { } r) state["renderersPosition" + i] = JSON.ToJSON(r.Transform.LocalPosition);
+        }
+        state["border"] = borderGuid;
+        var stickerNode = new JSONArray();
+        foreach (var sticker in stickers)
+        {
+            if (sticker == null || !sticker.IsAlive) continue;
+            var form = sticker.ToJSON(null) ?? new JSONObject();
+            form["localPosition"] = JSON.ToJSON(sticker.Transform.LocalPosition);
+            form["stickerGuid"] = sticker.stickerGuid;
+            stickerNode.Add(form);
+        }
+        state["stickerNode"] = stickerNode;
+        state["color"] = SkinColor.Write(color);
+        state["patternColor"] = SkinColor.Write(patternColor);
+        state["shapeColliderOffset"] = JSON.ToJSON(box.Offset);
+        state["shapeColliderSize"] = JSON.ToJSON(box.Size);
+        return state;
     }
 
     /// <summary>The main collider's shape from "shapeColliderOffset" and "shapeColliderSize"; an absent key keeps the template's.</summary>
@@ -126,28 +158,7 @@ public class CreatorHeadWear : HeadWear, ICustomizable
     public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
     {
         if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.ObjectCreatorKindPrefix("Hat"));
-        var state = new JSONObject { ["name"] = customizedGuid };
-        for (int i = 0; i < _spriteGuids.Count; i++) state["sprite" + i] = _spriteGuids[i];
-        for (int i = 3; i < renderers.Count; i++)
-        {
-            if (renderers[i] is { } r) state["renderersPosition" + i] = JSON.ToJSON(r.Transform.LocalPosition);
-        }
-        state["border"] = _borderGuid;
-        var stickers = new JSONArray();
-        foreach (var sticker in _draggableStickers)
-        {
-            if (sticker == null || !sticker.IsAlive) continue;
-            var form = sticker.ToJSON(null) ?? new JSONObject();
-            form["localPosition"] = JSON.ToJSON(sticker.Transform.LocalPosition);
-            form["stickerGuid"] = sticker.stickerGuid;
-            stickers.Add(form);
-        }
-        state["stickerNode"] = stickers;
-        state["color"] = (Base?.Color ?? Color.White).ToHex();
-        state["patternColor"] = _patternColor.ToHex();
-        var box = MainCollider;
-        state["shapeColliderOffset"] = JSON.ToJSON(box.Offset);
-        state["shapeColliderSize"] = JSON.ToJSON(box.Size);
+        var state = CreatedItemReader.WriteState(customizedGuid, _spriteGuids, renderers, _borderGuid, _draggableStickers, Base?.Color ?? Color.White, _patternColor, MainCollider);
         return (templateGuid, customizedGuid, state);
     }
 
@@ -162,6 +173,8 @@ public class CreatorHeadWear : HeadWear, ICustomizable
         {
             var key = node["sprite" + i];
             var sprite = key.HasValue ? WearLoad.Sprite(key.Value) : null;
+            // What was read is what a later save writes back.
+            if (key.HasValue && !string.IsNullOrEmpty(key.Value)) _spriteGuids[i] = key.Value;
             if (i == 1) ApplyMaterial(sprite);
             else if (i == 2) ApplyPattern(sprite);
             else if (renderers[i] is { } r) r.Sprite = sprite;

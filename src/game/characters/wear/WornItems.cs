@@ -401,28 +401,7 @@ public class PurseWear : IOSimple, ICustomizable
     public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
     {
         if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.ObjectCreatorKindPrefix("Purse"));
-        var state = new JSONObject { ["name"] = customizedGuid };
-        for (int i = 0; i < _spriteGuids.Count; i++) state["sprite" + i] = _spriteGuids[i];
-        for (int i = 3; i < renderers.Count; i++)
-        {
-            if (renderers[i] is { } r) state["renderersPosition" + i] = JSON.ToJSON(r.Transform.LocalPosition);
-        }
-        state["border"] = _borderGuid;
-        var stickers = new JSONArray();
-        foreach (var sticker in _draggableStickers)
-        {
-            if (sticker == null || !sticker.IsAlive) continue;
-            var form = sticker.ToJSON(null) ?? new JSONObject();
-            form["localPosition"] = JSON.ToJSON(sticker.Transform.LocalPosition);
-            form["stickerGuid"] = sticker.stickerGuid;
-            stickers.Add(form);
-        }
-        state["stickerNode"] = stickers;
-        state["color"] = SkinColor.Write(Base?.Color ?? Color.White);
-        state["patternColor"] = SkinColor.Write(_patternColor);
-        var box = MainCollider;
-        state["shapeColliderOffset"] = JSON.ToJSON(box.Offset);
-        state["shapeColliderSize"] = JSON.ToJSON(box.Size);
+        var state = CreatedItemReader.WriteState(customizedGuid, _spriteGuids, renderers, _borderGuid, _draggableStickers, Base?.Color ?? Color.White, _patternColor, MainCollider);
         return (templateGuid, customizedGuid, state);
     }
 

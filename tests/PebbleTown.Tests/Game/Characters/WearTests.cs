@@ -625,6 +625,24 @@ public sealed class CreatedHatTests : IDisposable
     }
 
     [Fact]
+    public void TheShippedHatSavedAgainWritesTheSpritesItWasBuiltFrom()
+    {
+        using var room = Wardrobe.Open(_store);
+        var hat = Build(room);
+        var node = ShippedFile();
+        hat.SetCustomizableData("ObjectCreator/Hat/Hat_1", node);
+
+        var state = hat.GetCustomizableData().State;
+        for (int i = 0; i < hat.renderers.Count; i++)
+        {
+            var read = node["sprite" + i];
+            Assert.Equal(read.HasValue ? read.Value : "none", state["sprite" + i].Value);
+        }
+        Assert.Equal(node["border"].Value, state["border"].Value);
+        Assert.Equal(2, Assert.IsType<JSONArray>(state["stickerNode"]).Count);
+    }
+
+    [Fact]
     public void AnUnknownStickerIsSkippedAndTheOthersAreKept()
     {
         using var room = Wardrobe.Open(_store);
