@@ -45,6 +45,9 @@ public abstract class IEntity : Behaviour
     /// <summary>The kinds this entity may be handed to when dropped; filled by each class's Init.</summary>
     [NonSerialized] public IFilter onReleaseFilter = new();
 
+    /// <summary>Kinds a template adds to the release filter after Init (e.g. fruit that may go into a juice machine).</summary>
+    public int[] extraReleaseIds = Array.Empty<int>();
+
     [NonSerialized] protected IEntity? parent;
 
     [NonSerialized] private bool _warnedNoCollider;

@@ -385,6 +385,8 @@ public partial class InteractiveSystem : Behaviour
             if (!initializedEntities.ContainsKey(instanceID))
             {
                 iEntity.Init();
+                // Added after Init: Init builds the class's own filter and may reset it.
+                if (iEntity.extraReleaseIds is { Length: > 0 } extra) iEntity.onReleaseFilter.AddInteractors(extra);
                 initializedEntities.Add(instanceID, iEntity);
             }
             ISystemHandler?.InitIEntity(iEntity);

@@ -182,4 +182,28 @@ public class EntityTests
 
         public override void OnChildRemoved(IEntity child) => Heard.Add($"{child.Name} removed from {Name}");
     }
+
+    [Fact]
+    public void ExtraReleaseIdsJoinTheFilterAfterAClassThatResetsItInInit()
+    {
+        using var room = new Location();
+        var fruit = room.Add<ResettingToy>("Fruit", Vector2.Zero, setup: t => t.extraReleaseIds = [ID.JUICEMACHINE, ID.CONVEYORBELT]);
+        room.Step();
+
+        Assert.True(fruit.onReleaseFilter.IsMatch(ID.JUICEMACHINE));
+        Assert.True(fruit.onReleaseFilter.IsMatch(ID.CONVEYORBELT));
+        Assert.True(fruit.onReleaseFilter.IsMatch(ID.GROUND));
+        Assert.False(fruit.onReleaseFilter.IsMatch(ID.DUSTBIN));
+    }
+
+    private sealed class ResettingToy : IObject
+    {
+        public override void Init()
+        {
+            base.Init();
+            id = ID.SIMPLE;
+            onReleaseFilter.Reset();
+            onReleaseFilter.AddInteractors(ID.GROUND);
+        }
+    }
 }
