@@ -1,5 +1,6 @@
 using System.Numerics;
 using PebbleTown.Entities;
+using PebbleTown.Platform.Content;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
@@ -9,11 +10,10 @@ using PebbleTown.Platform.Rendering;
 namespace PebbleTown.Objects.Everyday;
 
 /// <summary>
-/// The brush of one or more drawing boards: every painter that shares this asset sees the same colour,
-/// size and eraser, and sets what it needs before it stamps.
+/// The brush of one or more drawing boards: a data asset, so every board that points at it (copies of
+/// a template too) sees the same colour, size and eraser; each painter sets what it needs before it stamps.
 /// </summary>
-[Serializable]
-public class Brush
+public class Brush : DataAsset
 {
     /// <summary>Stamp radius per unit of brush scale, in world units.</summary>
     public const float StampRadiusPerScale = 2f;
@@ -83,7 +83,7 @@ public class Brush
 
 /// <summary>
 /// The canvas of a drawing board: a paint layer the size of the canvas sprite's picture, drawn just
-/// above it and filled with <see cref="startColor"/> at set-up. Stamps are composed into it on the
+/// in front of it and filled with <see cref="startColor"/> at set-up. Stamps are composed into it on the
 /// CPU; the renderer uploads the layer again when it changed.
 /// </summary>
 public class Paintable : Behaviour
@@ -94,8 +94,14 @@ public class Paintable : Behaviour
     public Color startColor = Color.Clear;
     [NonSerialized] public IODrawingBoard? spritePaint;
 
-    /// <summary>Sorting orders above the canvas picture at which the paint layer is drawn.</summary>
-    public int layerSortingOffset = 1;
+    /// <summary>
+    /// Sorting orders above the canvas picture at which the paint layer is drawn. At 0 it shares the
+    /// picture's order and lies just in front of it, so things held in front of the board still cover it.
+    /// </summary>
+    public int layerSortingOffset;
+
+    /// <summary>How far in front of the picture the layer lies, in local depth.</summary>
+    public const float LayerDepth = -0.001f;
 
     [NonSerialized] private SpriteRenderer? _layerRenderer;
 
@@ -135,6 +141,7 @@ public class Paintable : Behaviour
             var holder = new GameObject("PaintLayer");
             holder.Layer = GameObject.Layer;
             holder.Transform.SetParent(Transform, worldPositionStays: false);
+            holder.Transform.LocalPosition = new Vector3(0f, 0f, LayerDepth);
             _layerRenderer = holder.AddComponent<SpriteRenderer>();
         }
         var pivot = sprite?.Pivot ?? Sprite.CenterPivot;
@@ -301,7 +308,7 @@ public class IODrawingBoard : IObject
         if (own != null)
         {
             renderer.SortingLayerName = own.SortingLayerName;
-            renderer.SortingOrder = own.SortingOrder + 1;
+            renderer.SortingOrder = own.SortingOrder;
         }
         return holder.AddComponent<Paintable>();
     }

@@ -243,9 +243,11 @@ public sealed class PaintTests
 
         board.Init();
         Assert.All(board.Canvas!.GetPixels32().ToArray(), p => Assert.Equal(new Rgba32(255, 255, 0, 128), p));
-        // It is the canvas picture's size and is drawn just above it.
+        // It is the canvas picture's size, in its order just in front of it.
         Assert.Equal((200, 200), (board.Canvas.Width, board.Canvas.Height));
         var picture = board.paintable!.PaintableRenderer!;
-        Assert.Equal(picture.SortingOrder + 1, board.paintable.LayerRenderer!.SortingOrder);
+        var shown = board.paintable.LayerRenderer!;
+        Assert.Equal(picture.SortingOrder, shown.SortingOrder);
+        Assert.True(shown.Transform.Position.Z < picture.Transform.Position.Z);
     }
 }
