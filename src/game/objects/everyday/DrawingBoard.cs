@@ -40,7 +40,7 @@ public class Brush : DataAsset
     [NonSerialized] public Vector2 brushPosition;
     [NonSerialized] public Matrix4x4 trs = Matrix4x4.Identity;
 
-    [NonSerialized] private float[]? _mask;
+    [NonSerialized] private byte[]? _mask;
     [NonSerialized] private CpuTexture? _maskOf;
     [NonSerialized] private int _maskVersion = -1;
 
@@ -61,8 +61,8 @@ public class Brush : DataAsset
 
     public void ToggleEraser(int value) => useEraser = value;
 
-    /// <summary>The tip's alpha, row by row from the top, read once per texture version.</summary>
-    internal float[]? Mask(out int width, out int height)
+    /// <summary>The tip's alpha (0..255), row by row from the top, read once per texture version.</summary>
+    internal byte[]? Mask(out int width, out int height)
     {
         var tex = brushTexture;
         width = height = 0;
@@ -70,8 +70,8 @@ public class Brush : DataAsset
         if (!ReferenceEquals(tex, _maskOf) || tex.Version != _maskVersion || _mask == null)
         {
             var pixels = tex.GetPixels32();
-            _mask = new float[tex.Width * tex.Height];
-            for (int i = 0; i < _mask.Length; i++) _mask[i] = pixels[i].A / 255f;
+            _mask = new byte[tex.Width * tex.Height];
+            for (int i = 0; i < _mask.Length; i++) _mask[i] = pixels[i].A;
             _maskOf = tex;
             _maskVersion = tex.Version;
         }
@@ -104,6 +104,9 @@ public class Paintable : Behaviour
     public const float LayerDepth = -0.001f;
 
     [NonSerialized] private SpriteRenderer? _layerRenderer;
+
+    // Which tip column each texel column of a stamp reads; grown as stamps get wider.
+    [NonSerialized] private int[] _columns = Array.Empty<int>();
 
     public SpriteRenderer? PaintableRenderer { get; private set; }
     public Sprite? PaintableSprite { get; private set; }
@@ -184,49 +187,106 @@ public class Paintable : Behaviour
         if (x0 > x1 || y0 > y1) return;
 
         var mask = brush.Mask(out int mw, out int mh);
-        float turn = -brush.brushRotation * MathF.PI / 180f;
-        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
         var c = brush.brushColor;
-        float strength = Math.Clamp(c.A * brush.brushOpacity, 0f, 1f);
+        int strength = (int)MathF.Round(Math.Clamp(c.A * brush.brushOpacity, 0f, 1f) * 255f);
+        if (strength == 0) return;
         bool erase = brush.isEraser;
-        float cr = Math.Clamp(c.R, 0f, 1f) * 255f, cg = Math.Clamp(c.G, 0f, 1f) * 255f, cb = Math.Clamp(c.B, 0f, 1f) * 255f;
+        int cr = (int)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), cg = (int)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f), cb = (int)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f);
         var pixels = layer.GetWritablePixels();
         int width = layer.Width;
+        float turn = -brush.brushRotation * MathF.PI / 180f;
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        bool upright = MathF.Abs(sin) < 1e-6f && cos > 0f;
+
+        // Unturned, each column of the stamp reads one column of the tip: found once per stamp.
+        var columns = _columns;
+        if (upright && mask != null)
+        {
+            int n = x1 - x0 + 1;
+            if (columns.Length < n) columns = _columns = new int[Math.Max(n, 2 * columns.Length)];
+            for (int x = x0; x <= x1; x++)
+            {
+                float u = (x + 0.5f - cx) / rx;
+                columns[x - x0] = u < -1f || u >= 1f ? -1 : Math.Min(mw - 1, (int)((u + 1f) * 0.5f * mw));
+            }
+        }
+
         for (int y = y0; y <= y1; y++)
         {
             float dy = (y + 0.5f - cy) / ry;
-            for (int x = x0; x <= x1; x++)
+            int row = 0;
+            int from = x0, to = x1;
+            if (upright)
             {
-                float dx = (x + 0.5f - cx) / rx;
-                // Into the tip's own square, -1..1 each way, turned back by the brush's rotation.
-                float u = dx * cos - dy * sin, v = dx * sin + dy * cos;
-                float shape;
-                if (mask == null)
+                if (mask != null)
                 {
-                    shape = u * u + v * v <= 1f ? 1f : 0f;
+                    if (dy < -1f || dy >= 1f) continue;
+                    row = Math.Min(mh - 1, (int)((dy + 1f) * 0.5f * mh)) * mw;
                 }
                 else
                 {
-                    if (u < -1f || u >= 1f || v < -1f || v >= 1f) continue;
-                    int mx = Math.Min(mw - 1, (int)((u + 1f) * 0.5f * mw));
-                    int my = Math.Min(mh - 1, (int)((v + 1f) * 0.5f * mh));
-                    shape = mask[my * mw + mx];
+                    // A hard disc: only the span of this row inside it.
+                    float half = 1f - dy * dy;
+                    if (half < 0f) continue;
+                    float w = MathF.Sqrt(half) * rx;
+                    from = Math.Max(x0, (int)MathF.Ceiling(cx - w - 0.5f));
+                    to = Math.Min(x1, (int)MathF.Floor(cx + w - 0.5f));
                 }
-                float a = shape * strength;
-                if (a <= 0f) continue;
+            }
+            for (int x = from; x <= to; x++)
+            {
+                int shape;
+                if (upright)
+                {
+                    if (mask == null)
+                    {
+                        shape = 255;
+                    }
+                    else
+                    {
+                        int column = columns[x - x0];
+                        if (column < 0) continue;
+                        shape = mask[row + column];
+                    }
+                }
+                else
+                {
+                    // Into the tip's own square, -1..1 each way, turned back by the brush's rotation.
+                    float dx = (x + 0.5f - cx) / rx;
+                    float u = dx * cos - dy * sin, v = dx * sin + dy * cos;
+                    if (mask == null)
+                    {
+                        shape = u * u + v * v <= 1f ? 255 : 0;
+                    }
+                    else
+                    {
+                        if (u < -1f || u >= 1f || v < -1f || v >= 1f) continue;
+                        shape = mask[Math.Min(mh - 1, (int)((v + 1f) * 0.5f * mh)) * mw + Math.Min(mw - 1, (int)((u + 1f) * 0.5f * mw))];
+                    }
+                }
+                int a = (shape * strength + 127) / 255;
+                if (a == 0) continue;
                 int i = (y * width + x) * 4;
-                float da = pixels[i + 3] / 255f;
+                int da = pixels[i + 3];
                 if (erase)
                 {
-                    pixels[i + 3] = (byte)MathF.Round(pixels[i + 3] * (1f - a));
+                    pixels[i + 3] = (byte)((da * (255 - a) + 127) / 255);
                     continue;
                 }
-                float oa = a + da * (1f - a);
-                float keep = da * (1f - a);
-                pixels[i] = (byte)MathF.Round((cr * a + pixels[i] * keep) / oa);
-                pixels[i + 1] = (byte)MathF.Round((cg * a + pixels[i + 1] * keep) / oa);
-                pixels[i + 2] = (byte)MathF.Round((cb * a + pixels[i + 2] * keep) / oa);
-                pixels[i + 3] = (byte)MathF.Round(oa * 255f);
+                if (da == 255)
+                {
+                    int rest = 255 - a;
+                    pixels[i] = (byte)((cr * a + pixels[i] * rest + 127) / 255);
+                    pixels[i + 1] = (byte)((cg * a + pixels[i + 1] * rest + 127) / 255);
+                    pixels[i + 2] = (byte)((cb * a + pixels[i + 2] * rest + 127) / 255);
+                    continue;
+                }
+                int keep = (da * (255 - a) + 127) / 255;
+                int oa = a + keep;
+                pixels[i] = (byte)((cr * a + pixels[i] * keep + oa / 2) / oa);
+                pixels[i + 1] = (byte)((cg * a + pixels[i + 1] * keep + oa / 2) / oa);
+                pixels[i + 2] = (byte)((cb * a + pixels[i + 2] * keep + oa / 2) / oa);
+                pixels[i + 3] = (byte)oa;
             }
         }
     }
