@@ -210,6 +210,29 @@ public sealed class PaintTests
     }
 
     [Fact]
+    public void AManyColouredCrayonGlidesThroughTheBoardsMixedColoursAsItPaints()
+    {
+        using var loc = new Location();
+        var board = PaintKit.Board(loc, "Board", Vector2.Zero, new Vector2(8, 6), new Brush { spacing = 0.05f });
+        board.mixedColors = [Color.Red, Color.Blue];
+        board.mixedColorChangeTime = 0.5f;
+        var crayon = loc.Add<IOChalk>("Crayon", new Vector2(-3.5f, 0), size: new Vector2(0.3f, 0.8f), setup: c => c.isMixedColor = true);
+        crayon.OnHoverEnter(board);
+        for (int i = 1; i <= 60; i++)
+        {
+            loc.Step(1);
+            crayon.Transform.LocalPosition = new Vector3(-3.5f + 0.1f * i, 0, 0);
+            crayon.OnHover(board);
+        }
+        // Stamps pass a frame's glide each: two per frame, so a colour is reached every 15 frames, 1.5 units.
+        var seen = new HashSet<Rgba32>();
+        for (float x = -3.4f; x < 2.4f; x += 0.05f) seen.Add(At(board, new Vector2(x, 0)));
+        Assert.Contains(Red, seen);
+        Assert.Contains(Blue, seen);
+        Assert.Contains(seen, p => p.R > 60 && p.B > 60);
+    }
+
+    [Fact]
     public void TwoBoardsOnOneBrushShareItsColourSizeAndEraser()
     {
         using var loc = new Location();
