@@ -52,7 +52,7 @@ public static class HangerRules
     {
         item.SetParent(hanger, null);
         var local = node["localPos"];
-        item.Transform.LocalPosition = local.IsArray && local.Count >= 2
+        item.Transform.LocalPosition = local.IsArray && local.Count >= 3
             ? local.ReadVector3()
             : hanger.Transform.InverseTransformPoint(node["pos"].ReadVector3(hanger.Transform.Position));
     }
