@@ -40,6 +40,7 @@ public static class Benchmarks
         new PaletteBenchmark(),
         new DrawerBenchmark(),
         new RevealBenchmark(),
+        new PaintBenchmark(),
     };
 
     public static bool IsOptimized =>

@@ -23,6 +23,7 @@ public sealed class BuildModeTrashTests
     [InlineData("ToolBench")]
     [InlineData("FurnitureTest")]
     [InlineData("PebbleHouse")]
+    [InlineData("PreSchool")]
     public void AToyCarriedOntoTheTrashCanInBuildModeIsThrownAway(string scene)
     {
         using var room = new ShippedRoom(scene);

@@ -13,6 +13,7 @@ using PebbleTown.Platform.Mathematics;
 using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 using PebbleTown.Tests.Game.Entities;
+using PebbleTown.Tests.Game.Everyday;
 
 namespace PebbleTown.Tests.Game.Core;
 
@@ -277,7 +278,7 @@ public sealed class HoverToolTests
             draw.color = Color.Red;
             draw.paintOffset = new Vector3(0, -0.5f, 0);
         });
-        var board = loc.Add<IODrawingBoard>("Board", new Vector2(0, 0), z: 5, size: new Vector2(8, 6), setup: b => b.brush.spacing = spacing);
+        var board = PaintKit.Board(loc, "Board", new Vector2(0, 0), new Vector2(8, 6), new Brush { spacing = spacing });
 
         Assert.True(tool.OnHoverEnter(board));
         Assert.Equal(Color.Red, board.brush.brushColor);
@@ -287,11 +288,20 @@ public sealed class HoverToolTests
         float distance = spacings * (spacing > 0 ? spacing : 0.05f);
         tool.Transform.LocalPosition = new Vector3(-2 + distance, 0, 0);
         Assert.True(tool.OnHover(board));
-        Assert.Equal(stamps, board.paintedPoints.Count);
-        for (int i = 0; i < stamps; i++)
+        Assert.Equal(stamps, board.stampsMade);
+        if (stamps == 0)
         {
-            Assert.Equal(-2f + spacing * i, board.paintedPoints[i].X, 4);
-            Assert.Equal(-0.5f, board.paintedPoints[i].Y, 4);
+            Assert.Equal(0, PaintKit.PaintedPixels(board));
+        }
+        else
+        {
+            // Red round stamps of radius 0.1 from -2 on, the last one at -2 + (n - 1) spacings, along the tip's height.
+            float last = -2f + spacing * (stamps - 1);
+            Assert.Equal(PaintKit.Opaque(255, 0, 0), PaintKit.At(board, new Vector2(-2f, -0.5f)));
+            Assert.Equal(PaintKit.Opaque(255, 0, 0), PaintKit.At(board, new Vector2(last + 0.05f, -0.5f)));
+            Assert.False(PaintKit.Painted(board, new Vector2(last + 0.13f, -0.5f)));
+            Assert.False(PaintKit.Painted(board, new Vector2(-2.13f, -0.5f)));
+            Assert.False(PaintKit.Painted(board, new Vector2(-1.9f, -0.2f)));
         }
         Assert.Equal(new Vector2(-2 + distance, -0.5f), draw!.lastPos);
     }
@@ -302,7 +312,7 @@ public sealed class HoverToolTests
         using var loc = new Location();
         Data<HoverDataScriptable>(loc, Entry(ID.HoverID.Crayon, (ID.HoverID.DrawingBoard, "none")));
         var tool = Tool(loc, ID.HoverID.Crayon, new Vector2(-1, 0), go => go.AddComponent<DrawHoverAction>().color = Color.Blue);
-        var board = loc.Add<IODrawingBoard>("Board", new Vector2(0, 0), z: 5, size: new Vector2(4, 3), setup: b => b.brush.spacing = 0.1f);
+        var board = PaintKit.Board(loc, "Board", new Vector2(0, 0), new Vector2(4, 3), new Brush { spacing = 0.1f });
 
         tool.OnHoverEnter(board);
         tool.Transform.LocalPosition = new Vector3(0, 0, 0);
@@ -310,8 +320,12 @@ public sealed class HoverToolTests
         tool.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
         tool.OnHover(board);
 
-        Assert.Equal(15, board.paintedPoints.Count);
-        Assert.Equal(0f, board.paintedPoints[10].X, 4);
+        Assert.Equal(15, board.stampsMade);
+        // The second move starts where the first ended: no gap at x = 0, and nothing before -1.1 or beyond 0.5.
+        Assert.True(PaintKit.Painted(board, new Vector2(0f, 0f)));
+        Assert.True(PaintKit.Painted(board, new Vector2(-1f, 0f)));
+        Assert.False(PaintKit.Painted(board, new Vector2(-1.15f, 0f)));
+        Assert.False(PaintKit.Painted(board, new Vector2(0.55f, 0f)));
         var canvas = board.Canvas!;
         // The board's middle is the canvas middle: (0, 0) lands on pixel (200, 150).
         var middle = canvas.GetPixel(200, 150);
@@ -609,7 +623,7 @@ public sealed class ToolBenchTests : IDisposable
         var finger = Carry(crayon, start);
         _room.Step(40);
         Assert.Same(board, crayon.HoverInteractor);
-        int before = board.paintedPoints.Count;
+        int before = board.stampsMade;
         for (int i = 1; i <= 30; i++)
         {
             var next = start + new Vector2(0.1f * i, 0);
@@ -618,7 +632,7 @@ public sealed class ToolBenchTests : IDisposable
             _room.Step(1);
         }
         _room.Step(20);
-        Assert.True(board.paintedPoints.Count - before >= 50, $"{board.paintedPoints.Count - before} stamps");
+        Assert.True(board.stampsMade - before >= 50, $"{board.stampsMade - before} stamps");
         var canvas = board.Canvas!;
         int red = 0;
         foreach (var p in canvas.GetPixels32())
