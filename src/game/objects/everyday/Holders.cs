@@ -354,6 +354,8 @@ public class IOBook : IOStack
         // A book standing on a shelf or in a basket takes nothing on top.
         if ((parent is IOBasket || parent is IEGroundSurface) && IsUpright) return false;
         if (interactee.id != ID.BOOK) return false;
+        // As any tower, a pile is built only from above its bottom book, not by a book let go below it.
+        if (interactee.Bottom < Bottom && !IsStacked) return false;
         if (IsChildStackPresent && !ReferenceEquals(stackedChild, this)) return stackedChild!.OnHandleInteractee(interactee);
         if (interactee is IOBook book) book.Transform.LocalRotation = Lying;
         return base.OnHandleInteractee(interactee);
