@@ -31,6 +31,7 @@ public enum IslandNames
     Hillside = 21,
     ReadingNook = 22,
     Playroom = 23,
+    Bathroom = 24,
     CharacterCreator = 101,
     ObjectCreator = 104,
 }

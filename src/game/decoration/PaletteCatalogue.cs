@@ -109,6 +109,7 @@ public enum ThemeNames
     Hillside = 39,
     ReadingNook = 40,
     Playroom = 41,
+    Bathroom = 42,
 }
 
 /// <summary>One paper of a catalogue.</summary>

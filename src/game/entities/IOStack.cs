@@ -74,8 +74,12 @@ public class IOStack : IOSimple
         if (interactee is not IOStack child) return false;
         float myY = Transform.Position.Y;
         float targetY = child.PositionAfterSettingBottom(myY + stackLine).Y;
+        // The rise is a world height: under a turned object (a lying book) it is turned into its frame.
+        var rise = new Vector3(0f, targetY - myY, 0f);
+        var turn = Transform.Rotation;
+        if (turn != Quaternion.Identity) rise = Vector3.Transform(rise, Quaternion.Inverse(turn));
         child.SetParent(this, null);
-        child.MoveTo(new Vector3(0f, targetY - myY, StackedLocalZ), null, isLocal: true);
+        child.MoveTo(new Vector3(rise.X, rise.Y, StackedLocalZ), null, isLocal: true);
         child.Transform.LocalScale = Vector3.One;
         stackedChild = child;
         child.IsStacked = true;
@@ -130,7 +134,10 @@ public class IOStack : IOSimple
         interactee.Transform.LocalPosition = local != null && !local.IsAbsent
             ? local.ReadVector3()
             : Transform.InverseTransformPoint(node["pos"].ReadVector3());
-        interactee.Transform.LocalRotation = Quaternion.Identity;
+        // The saved turn stays (a lying book lies again); a save without one stands straight on the tower.
+        var rot = node["rot"];
+        if (rot != null && !rot.IsAbsent && rot.IsArray) interactee.Transform.Rotation = rot.ReadQuaternion(Quaternion.Identity);
+        else interactee.Transform.LocalRotation = Quaternion.Identity;
         if (interactee is IOStack child)
         {
             stackedChild = child;

@@ -29,16 +29,29 @@ public class IObjectHolder : IOSimple
         }
     }
 
-    public override bool OnHandleInteractee(IObject interactee)
+    /// <summary>Whether it would hold the object now: one of its category, and nothing held yet.</summary>
+    public bool Takes(IObject interactee)
     {
         if (interactee is IOSimple simple && simple.holderId != holderType) return false;
-        if (IsObjectPresent) return false;
-        var w = Transform.TransformPoint(holdPoint);
-        var p = setAtTop ? interactee.PositionAfterSettingTop(w.Y) : interactee.PositionAfterSettingBottom(w.Y);
+        return !IsObjectPresent;
+    }
+
+    public override bool OnHandleInteractee(IObject interactee)
+    {
+        if (!Takes(interactee)) return false;
+        var at = HoldPosition(interactee);
         interactee.SetParent(this, null);
         holdObject = interactee;
-        interactee.MoveTo(new Vector3(Transform.Position.X + holdPoint.X, p.Y, w.Z), null, isLocal: false);
+        interactee.MoveTo(at, null, isLocal: false);
         return true;
+    }
+
+    /// <summary>Where a held object goes: x the holder's plus the hold point's, its top (or bottom) at the hold point's height.</summary>
+    public Vector3 HoldPosition(IObject interactee)
+    {
+        var w = Transform.TransformPoint(holdPoint);
+        var p = setAtTop ? interactee.PositionAfterSettingTop(w.Y) : interactee.PositionAfterSettingBottom(w.Y);
+        return new Vector3(Transform.Position.X + holdPoint.X, p.Y, w.Z);
     }
 
     public override void OnChildRemoved(IEntity child)
@@ -91,7 +104,15 @@ public class IObjectHolder : IOSimple
             Obj.Destroy(old.GameObject);
         }
         holdObject = null;
-        if (!OnHandleInteractee(made)) Log.Warning($"{Name}: the saved '{made.Name}' does not fit it; it stays in the room");
+        if (Takes(made))
+        {
+            // Brought back with the room, it is on the hook at once rather than moving there.
+            var at = HoldPosition(made);
+            made.SetParent(this, null);
+            holdObject = made;
+            made.Transform.Position = at;
+        }
+        else Log.Warning($"{Name}: the saved '{made.Name}' does not fit it; it stays in the room");
         made.FromJSON(child);
     }
 }
@@ -354,6 +375,8 @@ public class IOBook : IOStack
         // A book standing on a shelf or in a basket takes nothing on top.
         if ((parent is IOBasket || parent is IEGroundSurface) && IsUpright) return false;
         if (interactee.id != ID.BOOK) return false;
+        // As any tower, a pile is built only from above its bottom book, not by a book let go below it.
+        if (interactee.Bottom < Bottom && !IsStacked) return false;
         if (IsChildStackPresent && !ReferenceEquals(stackedChild, this)) return stackedChild!.OnHandleInteractee(interactee);
         if (interactee is IOBook book) book.Transform.LocalRotation = Lying;
         return base.OnHandleInteractee(interactee);

@@ -19,11 +19,14 @@ public sealed class KitchenRoomTests
         Assert.Equal(["Bread", "Cheese"], NamesOn("TableTop"));
         Assert.Equal(["Bun", "Glass", "JuiceBottle", "Patty"], NamesOn("CounterTop"));
         Assert.Equal(["Box"], NamesOn("WallShelf"));
+        Assert.Equal(["Mug"], NamesOn("MugHook"));
+        Assert.Equal(["OwlMagnet", "PictureCat", "PictureHouse", "PictureSun"], NamesOn("Content"));
 
         var all = room.Root.iObjects.Values.OfType<IOSimple>().ToArray();
         string[] cooking = ["Plate", "Tomato", "Cucumber", "Sausage", "WaterTap"];
         string[] drinks = ["JuiceBottle", "Glass"];
-        Assert.Equal(6, all.Count(o => o.Name != "Box" && !cooking.Contains(o.Name) && !drinks.Contains(o.Name)));
+        string[] onTheWall = ["MugHook", "Mug", "MagnetBoard", "PictureSun", "PictureHouse", "PictureCat", "OwlMagnet"];
+        Assert.Equal(6, all.Count(o => o.Name != "Box" && !cooking.Contains(o.Name) && !drinks.Contains(o.Name) && !onTheWall.Contains(o.Name)));
         Assert.Equal(3, all.Count(o => o.Name == "Box"));
         Assert.Equal(3, all.Count(o => o.Name == "Plate"));
         Assert.Single(all, o => o.Name == "WaterTap");

@@ -15,9 +15,9 @@ public sealed class TownContentTests
     /// <summary>The premade towns' scenes, in town order, with the rooms their buildings open in street order and the lots they keep.</summary>
     public static readonly (string scene, TownNames town, string[] rooms, string[] lots)[] Towns =
     [
-        ("PebbleTown_SelectionScene", TownNames.Larkholm, ["Apartment", "Kitchen", "Playroom", "Garden", "Sandbox", "PebbleLoft", "ReadingNook", "PebbleHouse"], ["Bathroom"]),
+        ("PebbleTown_SelectionScene", TownNames.Larkholm, ["Apartment", "Kitchen", "Playroom", "Garden", "Sandbox", "PebbleLoft", "ReadingNook", "PebbleHouse", "Bathroom"], []),
         ("Quillbury_SelectionScene", TownNames.Quillbury, ["Lighthouse", "Hillside", "Beach"], ["Playground", "HolidayHouse", "Halloween"]),
-        ("Ferncourt_SelectionScene", TownNames.Ferncourt, ["PreSchool"], ["PebbleSchool", "FoodStall"]),
+        ("Ferncourt_SelectionScene", TownNames.Ferncourt, ["PebbleSchool", "PreSchool"], ["FoodStall"]),
     ];
 
     /// <summary>Every room a building of a town opens, in town order.</summary>

@@ -66,4 +66,38 @@ public sealed class BookTests
         // A pile that does not fit is refused before the basket is even asked.
         if (!fits) Assert.False(bottom.OnHandleInteractor(basket));
     }
+
+    [Fact]
+    public void ALyingTowerTakesABookOnTopAndComesBackLyingFromItsSave()
+    {
+        using var room = new Location();
+        var bottom = Book(room, "Bottom", new Vector2(2, -3));
+        var top = Book(room, "Top", new Vector2(2, -1));
+        room.Step(1);
+        bottom.Transform.LocalRotation = IOBook.Lying;
+        top.Transform.LocalRotation = IOBook.Lying;
+        room.Step(1);
+
+        Assert.True(bottom.OnHandleInteractee(top));
+        room.Step(60);
+        // Lying, the bottom book's top is 0.15 above its middle: the top book rests there, straight above.
+        Assert.Equal(2f, top.Transform.Position.X, 3);
+        Assert.Equal(-3f + 0.15f + 0.15f, top.Transform.Position.Y, 3);
+        Assert.Equal(90f, PebbleTown.Platform.Mathematics.MathUtil.EulerZ(top.Transform.Rotation), 2);
+
+        // Saved on an upright book on the floor, a lying book comes back lying.
+        var saved = bottom.ToJSON(null)![IOStack.StackedChildKey];
+        var floorBook = Book(room, "FloorBook", new Vector2(-4, -3));
+        var again = Book(room, "Again", new Vector2(-2, 0));
+        room.Step(1);
+        Assert.True(floorBook.HandleEntityOnSceneLoad(again, saved));
+        Assert.Equal(90f, PebbleTown.Platform.Mathematics.MathUtil.EulerZ(again.Transform.Rotation), 2);
+        Assert.False(again.IsUpright);
+
+        // A save without a turn stands straight on the book below, as before.
+        var plain = Book(room, "Plain", new Vector2(-2, 2));
+        room.Step(1);
+        floorBook.HandleEntityOnSceneLoad(plain, PebbleTown.Platform.Json.JSON.Parse("""{"localPos": [0.3, 0, -0.05]}"""));
+        Assert.True(plain.IsUpright);
+    }
 }
