@@ -573,3 +573,256 @@ public sealed class CreatedObjectFileTests : IDisposable
         Assert.Equal(material.GetColor(CreatorObject.PatternColor).ToHex(), read.GetColor(CreatorObject.PatternColor).ToHex());
     }
 }
+
+/// <summary>Necklaces: gem and pearl slots, hints, the jewellery file and the room necklace.</summary>
+public sealed class JewelleryTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    private static ShadowMatchObject GemPiece(ShippedRoom room, string sprite, ShadowType type = ShadowType.Jem)
+    {
+        var piece = Obj.Instantiate(WearLoad.Item<ShadowMatchObject>(Creator.Gem)!, room.Root.Transform);
+        piece.shadowType = type;
+        piece.Picture!.Sprite = WearLoad.Sprite(sprite);
+        piece.spriteGuid = sprite;
+        piece.SetISystem(room.Root);
+        return piece;
+    }
+
+    private static ObjectCategory GemCategory() => new() { isShadowMatchCategory = true, draggablePrefab = WearLoad.Item<ShadowMatchObject>(Creator.Gem) };
+
+    [Fact]
+    public void TappedGemsFillFreeSlotsAtRandomThenReplaceOne()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.Necklace);
+        int slots = necklace.shadows.Count;
+        var layer = necklace.renderers.Count;
+        var firstSlots = new HashSet<Shadow>();
+        for (int i = 0; i < slots; i++)
+        {
+            necklace.ApplySprite(layer, Creator.Item(Creator.Ruby), true);
+            Assert.Equal(i + 1, necklace.shadows.Count(s => s.IsOccupied()));
+        }
+        var held = necklace.shadows.Select(s => s.HeldGem!).ToList();
+
+        necklace.ApplySprite(layer, Creator.Item(Creator.Emerald), true);
+        room.Step(2);
+
+        Assert.All(necklace.shadows, s => Assert.True(s.IsOccupied()));
+        Assert.Equal(1, held.Count(g => !g.IsAlive));
+        Assert.Single(necklace.shadows, s => s.spriteGuid == Creator.Emerald);
+        Assert.All(necklace.shadows, s => Assert.Same(room.Root, s.HeldGem!.BoundSystem));
+    }
+
+    [Fact]
+    public void TheSlotPickedForAGemVariesFromNecklaceToNecklace()
+    {
+        using var room = Wardrobe.Open(_store);
+        var picked = new HashSet<int>();
+        for (int n = 0; n < 12; n++)
+        {
+            var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.Necklace);
+            necklace.ApplySprite(necklace.renderers.Count, Creator.Item(Creator.Ruby), true);
+            picked.Add(necklace.shadows.FindIndex(s => s.IsOccupied()));
+        }
+        Assert.True(picked.Count > 1, "every gem went to the same slot");
+    }
+
+    [Fact]
+    public void AGemOfAnotherTypeNeverFitsAndAFullRemovableSlotRefusesWithoutAHighlight()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.Necklace);
+        var gemSlot = necklace.shadows[0];
+        var pearlSlot = necklace.pearlRenderers[0];
+
+        var pearlShaped = GemPiece(room, Creator.Ruby, ShadowType.Pearl);
+        Assert.False(pearlShaped.OnHoverEnter(gemSlot));
+        Assert.False(gemSlot.OnHandleInteractee(pearlShaped));
+        var gem = GemPiece(room, Creator.Ruby);
+        Assert.False(gem.OnHoverEnter(pearlSlot));
+        Assert.False(pearlSlot.OnHandleInteractee(gem));
+
+        Assert.True(gem.OnHoverEnter(gemSlot));
+        Assert.NotNull(gem._highlights);
+        gem.OnHoverExit(gemSlot);
+        Assert.True(gemSlot.OnHandleInteractee(gem));
+        Assert.Same(gem, gemSlot.HeldGem);
+
+        var second = GemPiece(room, Creator.Emerald);
+        Assert.False(second.OnHoverEnter(gemSlot));
+        Assert.Null(second._highlights);
+        Assert.False(gemSlot.OnHandleInteractee(second));
+        Assert.Equal(Creator.Ruby, gemSlot.spriteGuid);
+    }
+
+    [Fact]
+    public void AGemTakenOutEmptiesItsSlotAndTheSlotHintsAgain()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.Necklace);
+        necklace.OnCategoryLoadCallback(GemCategory(), 1);
+        var slot = necklace.shadows[0];
+        var gem = GemPiece(room, Creator.Ruby);
+        Assert.True(slot.OnHandleInteractee(gem));
+        room.Step(2);
+        Assert.Null(slot.objectRenderer!.Sprite);
+
+        gem.SetParent(null, null);
+        Assert.Equal("none", slot.spriteGuid);
+        Assert.False(slot.IsOccupied());
+        room.Step(2);
+        Assert.True(slot.IsHinting);
+        Assert.Same(necklace.shadowSprites[0], slot.objectRenderer.Sprite);
+    }
+
+    [Fact]
+    public void HintsTakeTurnsWhileTheGemCategoryIsOpenAndAnotherCategoryClearsThemWithinASecond()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.Necklace);
+        var slot = necklace.shadows[0];
+        necklace.OnCategoryLoadCallback(GemCategory(), 1);
+        // Shown again: a second cycle must not run beside the first.
+        necklace.OnCategoryLoadCallback(GemCategory(), 1);
+        room.Step(1);
+        Assert.Same(necklace.shadowSprites[0], slot.objectRenderer!.Sprite);
+        room.Step(63);
+        Assert.Same(necklace.shadowSprites[1], slot.objectRenderer.Sprite);
+        room.Step(60);
+        Assert.Same(necklace.shadowSprites[0], slot.objectRenderer.Sprite);
+
+        necklace.OnCategoryLoadCallback(new ObjectCategory(), 2);
+        room.Step(60);
+        Assert.All(necklace.shadows.Where(s => s.isRemovable), s =>
+        {
+            Assert.Null(s.objectRenderer!.Sprite);
+            Assert.False(s.IsHinting);
+        });
+    }
+
+    [Fact]
+    public void TheSamePearlTwiceFillsOneSlotAndAnotherGoesToAFreeOne()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.Necklace);
+        necklace.ApplySprite(1, Creator.Item(Creator.WhitePearl), false);
+        necklace.ApplySprite(1, Creator.Item(Creator.WhitePearl), false);
+        Assert.Single(necklace.pearlRenderers, s => s.IsOccupied());
+        necklace.ApplySprite(1, Creator.Item(Creator.BluePearl), false);
+        Assert.Equal(2, necklace.pearlRenderers.Count(s => s.IsOccupied()));
+        Assert.Single(necklace.pearlRenderers, s => s.spriteGuid == Creator.BluePearl);
+    }
+
+    [Fact]
+    public void ANewNecklaceSavedBeforeTheGemCategoryHoldsNullAndNoneAndNonePendantIsWritten()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.LongNecklace);
+        necklace.ApplySprite(2, Creator.Item("none"), false);
+        var (template, path, file) = necklace.GetCustomizableData();
+
+        Assert.Equal(Creator.LongNecklace, file[CustomAssetManager.MannequinGuidKey].Value);
+        Assert.StartsWith("ObjectCreator/Jewellery/", path);
+        Assert.Equal(36, path.Length - "ObjectCreator/Jewellery/".Length);
+        Assert.Equal(necklace.neckWearGuid, template);
+        Assert.IsType<JSONNull>(file["shadowMatchObjectGuid"]);
+        Assert.Equal("none", file["pendant"].Value);
+        Assert.Null(necklace.renderers[2]!.Sprite);
+        for (int i = 0; i < necklace.shadows.Count; i++)
+        {
+            if (necklace.shadows[i].isRemovable) Assert.Equal("none", file["shadow" + i].Value);
+        }
+        Assert.Equal(["name", "pendant", "shadowMatchObjectGuid", "shadow0", "shadow1", "pearl0"], file.Keys.Take(6));
+    }
+
+    [Fact]
+    public void ANecklaceComesBackWholeInTheCreatorAndInARoom()
+    {
+        using var room = Wardrobe.Open(_store, throughLoader: true);
+        new GameObject("Assets").AddComponent<CustomAssetManager>();
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.Necklace);
+        necklace.SetCustomizableData("ObjectCreator/Jewellery/Jewellery_0", new JSONObject());
+        necklace.OnCategoryLoadCallback(GemCategory(), 2);
+        necklace.ApplySprite(2, Creator.Item(Creator.HeartPendant), false);
+        necklace.ApplySprite(necklace.renderers.Count, Creator.Item(Creator.Ruby), true);
+        necklace.ApplySprite(necklace.renderers.Count, Creator.Item(Creator.Emerald), true);
+        necklace.ApplySprite(1, Creator.Item(Creator.BluePearl), false);
+        necklace.OnUnRegistering();
+        room.Step(20);
+        Assert.True(CustomAssetManager.instance!.SaveCustomizable(necklace));
+
+        var again = CustomAssetManager.instance.LoadCustomAsset<JewelleryCreatorObject>("ObjectCreator/Jewellery/Jewellery_0", loadMannequin: true)!;
+        Assert.NotNull(again);
+        Assert.Equal(Creator.HeartPendant, again.pendantGuid);
+        Assert.Same(necklace.renderers[2]!.Sprite, again.renderers[2]!.Sprite);
+        Assert.Equal(Creator.Gem, again._shadowMatchGuid);
+        Assert.Equal(necklace.shadows.Select(s => s.spriteGuid), again.shadows.Select(s => s.spriteGuid));
+        Assert.Equal(necklace.pearlRenderers.Select(s => s.spriteGuid), again.pearlRenderers.Select(s => s.spriteGuid));
+        Assert.All(again.shadows.Where(s => s.spriteGuid != "none"), s => Assert.Null(s.HeldGem!.BoundSystem));
+        Assert.Equal(Creator.NecklaceRoom, again.templatePrefabGuid);
+
+        var worn = CustomAssetManager.instance.LoadCustomAsset<NeckWear>("ObjectCreator/Jewellery/Jewellery_0", loadMannequin: false)!;
+        Assert.Same(necklace.renderers[2]!.Sprite, worn.pendant!.Sprite);
+        for (int i = 0; i < necklace.shadows.Count; i++)
+        {
+            Assert.Same(necklace.shadows[i].HeldGem?.Picture?.Sprite, worn.shadows[i]!.Sprite);
+        }
+        for (int i = 0; i < necklace.pearlRenderers.Count; i++)
+        {
+            Assert.Same(necklace.pearlRenderers[i].objectRenderer!.Sprite, worn.pearls[i]!.Sprite);
+        }
+    }
+
+    [Fact]
+    public void AGemWhoseTemplateIsUnknownLeavesItsSlotAndTheRestIsRead()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.Necklace);
+        necklace.SetCustomizableData("ObjectCreator/Jewellery/Jewellery_2", new JSONObject
+        {
+            ["shadowMatchObjectGuid"] = Creator.Unknown,
+            ["shadow0"] = Creator.Ruby,
+            ["pearl2"] = Creator.WhitePearl,
+        });
+        Assert.False(necklace.shadows[0].IsOccupied());
+        Assert.Equal(Creator.WhitePearl, necklace.pearlRenderers[2].spriteGuid);
+        Assert.NotNull(necklace.pearlRenderers[2].objectRenderer!.Sprite);
+    }
+
+    [Fact]
+    public void WithoutSlotsGemsAndPearlsDoNothing()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.Necklace);
+        necklace.shadows.Clear();
+        necklace.pearlRenderers.Clear();
+        necklace.ApplyGems(WearLoad.Sprite(Creator.Ruby), Creator.Ruby);
+        necklace.ApplyPearls(WearLoad.Sprite(Creator.WhitePearl), Creator.WhitePearl);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
+    public void AResetPutsBackThePendantEmptiesGemSlotsAndKeepsAFixedGem()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.LongNecklace);
+        var fixedSlot = necklace.shadows.Single(s => !s.isRemovable);
+        var kept = fixedSlot.objectRenderer!.Sprite;
+        necklace.ApplySprite(2, Creator.Item(Creator.HeartPendant), false);
+        necklace.ApplySprite(necklace.renderers.Count, Creator.Item(Creator.Ruby), true);
+        necklace.ApplySprite(1, Creator.Item(Creator.WhitePearl), false);
+
+        necklace.ResetObject();
+        room.Step(1);
+
+        Assert.Equal(necklace.defaultPendantGuid, necklace.pendantGuid);
+        Assert.All(necklace.shadows.Where(s => s.isRemovable), s => Assert.False(s.IsOccupied()));
+        Assert.All(necklace.pearlRenderers, s => Assert.Equal("none", s.spriteGuid));
+        Assert.Same(kept, fixedSlot.objectRenderer.Sprite);
+        Assert.Equal(fixedSlot.defaultSpriteGuid, fixedSlot.spriteGuid);
+    }
+}
