@@ -778,6 +778,67 @@ public sealed class JewelleryTests : IDisposable
     }
 
     [Fact]
+    public void AGemLetGoOverAFixedSlotBecomesItsPictureInTenFramesAndOneLetGoOverNothingShrinksAway()
+    {
+        using var room = Wardrobe.Open(_store);
+        var necklace = Creator.Make<JewelleryCreatorObject>(room, Creator.LongNecklace);
+        var fixedSlot = necklace.shadows.Single(s => !s.isRemovable);
+        var gem = GemPiece(room, Creator.Emerald);
+        gem.Transform.Position = fixedSlot.Transform.Position + new Vector3(0.3f, 0.2f, 0);
+
+        Assert.True(fixedSlot.OnHandleInteractee(gem));
+        room.Step(9);
+        Assert.True(gem.IsAlive);
+        room.Step(2);
+        Assert.False(gem.IsAlive);
+        Assert.Same(WearLoad.Sprite(Creator.Emerald), fixedSlot.objectRenderer!.Sprite);
+        Assert.Equal(Creator.Emerald, fixedSlot.spriteGuid);
+
+        var loose = GemPiece(room, Creator.Ruby);
+        var p = loose.Transform.Position;
+        loose.OnPointerDown(new Vector2(p.X, p.Y), 0);
+        loose.OnReleased();
+        room.Step(14);
+        Assert.False(loose.IsAlive);
+    }
+
+    [Fact]
+    public void APearlPieceBecomesTheHoldersPictureAndShrinksAwayAnywhereElse()
+    {
+        using var room = Wardrobe.Open(_store);
+        var holderObject = new GameObject("PearlHolder");
+        holderObject.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
+        holderObject.AddComponent<PebbleTown.Platform.Physics.BoxCollider2D>();
+        var holder = holderObject.AddComponent<PearlHolder>();
+        holder.objectRenderer = holderObject.AddComponent<SpriteRenderer>();
+        holder.SetISystem(room.Root);
+        IOPearlObject Pearl()
+        {
+            var go = new GameObject("Pearl");
+            go.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
+            go.AddComponent<PebbleTown.Platform.Physics.BoxCollider2D>();
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = WearLoad.Sprite(Creator.BluePearl);
+            var pearl = go.AddComponent<IOPearlObject>();
+            pearl.spriteRenderer = r;
+            pearl.SetISystem(room.Root);
+            return pearl;
+        }
+
+        var first = Pearl();
+        Assert.Equal(ID.PEARL, holder.id);
+        Assert.True(first.OnHandleInteractor(holder));
+        room.Step(3);
+        Assert.False(first.IsAlive);
+        Assert.Same(WearLoad.Sprite(Creator.BluePearl), holder.objectRenderer.Sprite);
+
+        var second = Pearl();
+        Assert.False(second.OnHandleInteractor(room.Root.mainGround!));
+        room.Step(14);
+        Assert.False(second.IsAlive);
+    }
+
+    [Fact]
     public void AGemWhoseTemplateIsUnknownLeavesItsSlotAndTheRestIsRead()
     {
         using var room = Wardrobe.Open(_store);
