@@ -227,7 +227,12 @@ public abstract class MaterialValues
 /// </summary>
 public sealed class Material : MaterialValues
 {
-    public Material(string name = "Material")
+    /// <summary>An empty material, as content declares one.</summary>
+    public Material() : this("Material")
+    {
+    }
+
+    public Material(string name)
     {
         Name = name ?? "Material";
     }

@@ -342,7 +342,7 @@ public class NeckWear : IOSimple, ICustomizable
 }
 
 /// <summary>A purse; one made in the object creator is rebuilt from its file, stickers and all.</summary>
-public class PurseWear : IOSimple, ICustomizable
+public class PurseWear : IOSimple, ICustomizable, ICreatedLayers
 {
     public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) =>
         WornRules.OnFigureInDrawer(parent) ? null : base.OnPointerDown(worldPoint, pointerId);
@@ -352,6 +352,7 @@ public class PurseWear : IOSimple, ICustomizable
     public List<SpriteRenderer?> renderers = new();
     public SpriteRenderer? borderRenderer;
     [NonSerialized] public List<DraggableCategory> _draggableStickers = new();
+    [NonSerialized] public List<KeptSticker> _keptStickers = new();
     [NonSerialized] public List<string> _spriteGuids = new();
     [NonSerialized] public string _borderGuid = "none";
     public Material? patternMaterial;
@@ -382,26 +383,33 @@ public class PurseWear : IOSimple, ICustomizable
         if (!WornRules.OnCharacter(newParent)) SetSortingOrder(_originalSortingOrder);
     }
 
-    public void ApplyMaterial(Sprite? material)
-    {
-        if (material != null && Base is { } r) r.Material.SetTexture(CreatorHeadWear.ChangedTexture, material.Texture);
-    }
+    List<SpriteRenderer?> ICreatedLayers.Layers => renderers;
+    SpriteRenderer? ICreatedLayers.Border => borderRenderer;
+    SpriteMask? ICreatedLayers.Mask => mask;
+    List<string> ICreatedLayers.SpriteGuids => _spriteGuids;
+    string ICreatedLayers.BorderGuid { get => _borderGuid; set => _borderGuid = value; }
+    Color ICreatedLayers.PatternTint => _patternColor;
+    // The strap: a file that names none shows the template's.
+    int ICreatedLayers.KeptDefaultLayer => 3;
 
-    public void ApplyPattern(Sprite? pattern)
+    public void ApplyMaterial(Sprite? material, bool resetColor = false) => CreatedLayerSteps.ApplyMaterial(renderers, material, resetColor);
+
+    public void ApplyPattern(Sprite? pattern, bool resetColor = false)
     {
-        if (pattern != null && Base is { } r) r.Material.SetTexture(CreatorHeadWear.PatternTexture, pattern.Texture);
+        CreatedLayerSteps.ApplyPattern(renderers, pattern);
+        if (resetColor) ApplyPatternColor(Color.White);
     }
 
     public void ApplyPatternColor(Color color)
     {
-        if (Base is { } r) r.Material.SetColor(CreatorHeadWear.PatternColor, color);
+        CreatedLayerSteps.ApplyPatternColor(renderers, color);
         _patternColor = color;
     }
 
     public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
     {
         if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.ObjectCreatorKindPrefix("Purse"));
-        var state = CreatedItemReader.WriteState(customizedGuid, _spriteGuids, renderers, _borderGuid, _draggableStickers, Base?.Color ?? Color.White, _patternColor, MainCollider);
+        var state = CreatedItemReader.WriteState(this, customizedGuid, _draggableStickers, _keptStickers);
         return (templateGuid, customizedGuid, state);
     }
 
@@ -409,39 +417,12 @@ public class PurseWear : IOSimple, ICustomizable
     {
         if (Base is { } baseRenderer && patternMaterial != null) baseRenderer.SharedMaterial = new Material(patternMaterial);
         _draggableStickers = new List<DraggableCategory>();
+        _keptStickers = new List<KeptSticker>();
         _spriteGuids = Enumerable.Repeat("none", renderers.Count).ToList();
         if (node == null || !node.HasValue) return;
         customizedGuid = guid ?? "";
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var key = node["sprite" + i];
-            var sprite = key.HasValue ? WearLoad.Sprite(key.Value) : null;
-            // What was read is what a later save writes back.
-            if (key.HasValue && !string.IsNullOrEmpty(key.Value)) _spriteGuids[i] = key.Value;
-            if (i == 1) ApplyMaterial(sprite);
-            else if (i == 2) ApplyPattern(sprite);
-            else if (renderers[i] is { } r) r.Sprite = sprite;
-        }
-        if (mask != null && Base != null) mask.Sprite = Base.Sprite;
-        var border = node["border"];
-        if (border.HasValue && CreatedItemReader.IsBorder(border.Value))
-        {
-            _borderGuid = border.Value;
-            if (borderRenderer != null) borderRenderer.Sprite = WearLoad.Sprite(_borderGuid);
-        }
-        for (int i = 3; i < renderers.Count; i++)
-        {
-            if (renderers[i] is { } r) r.Transform.LocalPosition = node["renderersPosition" + i].ReadVector3(Vector3.Zero);
-        }
-        if (node["color"].HasValue && Base is { } tinted)
-        {
-            tinted.Color = Color.White;
-            if (SkinColor.TryRead(node["color"], out var c)) tinted.Color = c;
-            else Log.Warning($"{Name}: the saved colour \"{node["color"].Value}\" is no colour; the purse stays white");
-        }
-        if (node["patternColor"].HasValue && SkinColor.TryRead(node["patternColor"], out var pattern)) ApplyPatternColor(pattern);
-        CreatedItemReader.ReadCollider(node, this);
-        _draggableStickers = CreatedItemReader.ReadStickers(node, Transform);
+        CreatedItemReader.ReadLayers(this, node);
+        _draggableStickers = CreatedItemReader.ReadStickers(node, Transform, mask, new Vector3(0.5f, 0.5f, 1f), _keptStickers);
     }
 }
 

@@ -361,6 +361,58 @@ public sealed class GameFlowTests : IDisposable
         Assert.Empty(_log.Problems);
     }
 
+    /// <summary>A hat as the object creator saves it: denim, a band, a red shape and a star sticker.</summary>
+    public const string CreatedHat = """{"name":"ObjectCreator/Hat/Hat_0","sprite0":"f352d69501e04bbb88444413a0a6789a","sprite1":"c87dda63c75e5702b72bb66be7724506","sprite2":"none","sprite3":"84506299cf18f43fef4d58fae1e65be6","sprite4":"none","renderersPosition3":[0,0.12,-0.002],"renderersPosition4":[0,0.6,-0.003],"border":"86f7d095867f4810a389c48898cac2a6","stickerNode":[{"name":"Sticker","guid":"22d5904068dcfe6207352a68150865eb","localPosition":[0.1,0.35,-0.1],"stickerGuid":"a81141afa80e248cd0cb8853a564de82","localScale":[0.7,0.7,1]}],"color":"E0464EFF","patternColor":"FFFFFFFF","shapeColliderOffset":[0,0.32],"shapeColliderSize":[0.84,0.64],"layerColor1":"FFFFFFFF","layerColor3":"FFFFFFFF","layerColor4":"FFFFFFFF","hiddenLayers":[],"MannequinGuid":"329d7688f9fa4d0c384b2d989318deeb","PrefabGuid":"a2fbc6b8279f4a8f9525fb9220b649b3"}""";
+
+    public const string CreatedPurse = """{"name":"ObjectCreator/Purse/Purse_0","sprite0":"5dc48ecc97a0d187153e5e57dbf413f8","sprite1":"none","sprite2":"fef1397aa8d162300ff8f74ad736854d","sprite3":"1420f85005b34841b9c6eec7d0b57af2","sprite4":"none","renderersPosition3":[0,0.3,0.001],"renderersPosition4":[0,0.06,-0.003],"border":"none","stickerNode":[],"color":"7FC8F8FF","patternColor":"FFFFFFFF","shapeColliderOffset":[0,0],"shapeColliderSize":[0.6,0.5],"MannequinGuid":"0f8e2961dc3d0f08f0d42030b4acc796","PrefabGuid":"e931525c5db748b1881f52e33825512b"}""";
+
+    public const string CreatedNecklace = """{"name":"ObjectCreator/Jewellery/Jewellery_0","pendant":"a8f7586fe0e2a649216b041f1829100d","shadowMatchObjectGuid":"7172c40dcf1f3f1000e20d0cd18f9939","shadow0":"c5a5d6689b03a234145c407d7eef97ff","shadow1":"none","shadow2":"2b209b864ebe69f265bf43babe0a5c3d","pearl0":"4f6199e1fdafec00543e97e3f39e44f9","pearl1":"none","pearl2":"none","pearl3":"4f6199e1fdafec00543e97e3f39e44f9","pearl4":"none","MannequinGuid":"2f7ab0bf9d6a37d4e746d3323ad1734a","PrefabGuid":"e46dcf68065394167de5e582d5dc42dd"}""";
+
+    // The file's path and what it holds.
+    [Theory]
+    [InlineData("ObjectCreator/Hat/Hat_0", CreatedHat)]
+    [InlineData("ObjectCreator/Purse/Purse_0", CreatedPurse)]
+    [InlineData("ObjectCreator/Jewellery/Jewellery_0", CreatedNecklace)]
+    public void ACreatedThingPutInLarkholmsApartmentIsThereAgainAfterLeavingAndComingBack(string path, string file)
+    {
+        var at = Path.Combine(_data.StoragePath, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+        File.WriteAllText(at, file);
+        Boot();
+        Settled("DeziScreen");
+        PlayToTheMap(waitOnHome: 40);
+        Tap(500, 700);
+        Settled("PebbleTown_SelectionScene");
+        Tap(213, 610);
+        Settled("Apartment");
+
+        var root = SceneBuilder.Instance!.sceneDelegate.InteractiveSystem!;
+        var built = AssetLoader.instance!.LoadAssetByGUID<PebbleTown.Entities.IObject>(path)!;
+        Assert.NotNull(built);
+        var look = Look(built);
+        built.Transform.SetParent(root.Transform, worldPositionStays: false);
+        built.Transform.Position = new Vector3(1.5f, -2f, 0);
+        built.SetISystem(root);
+        built.OnReleased();
+        Step(30);
+
+        Back();
+        Settled("PebbleTown_SelectionScene");
+        Tap(213, 610);
+        Settled("Apartment");
+
+        root = SceneBuilder.Instance.sceneDelegate.InteractiveSystem!;
+        var again = Assert.Single(root.GetComponentsInChildren<PebbleTown.Entities.IObject>(includeInactive: false), h => h.customizedGuid == path);
+        Assert.Equal(built.GetType(), again.GetType());
+        Assert.Equal(look, Look(again));
+        Assert.Empty(_log.Problems);
+    }
+
+    // What a created thing shows: every picture and colour under it.
+    private static string Look(PebbleTown.Entities.IObject item) =>
+        string.Join(";", item.GetComponentsInChildren<PebbleTown.Platform.Rendering.SpriteRenderer>(includeInactive: false)
+            .Select(r => r.GameObject.Name + "=" + (r.Sprite?.Name ?? "-") + "/" + r.Color.ToHex()).Order());
+
     [Fact]
     public void TheStartUpSceneLeavesACustomisedItemsManagerThatOutlivesEveryLoad()
     {
