@@ -7,8 +7,9 @@ using PebbleTown.Platform.UI;
 namespace PebbleTown.Objects.Toys;
 
 /// <summary>
-/// An on/off button of a room, until the toys land: a fixed picture that a tap switches (alone it
-/// toggles, in a group only one is on) and whose click actions, bound in the content, then run.
+/// An on/off button of a room: a fixed picture that a tap switches (alone it toggles, in a group only
+/// one is on) and whose click actions, bound in the content, then run. Its state lives only in
+/// memory: every visit shows the buttons off, with the picture their data gives them.
 /// </summary>
 public class IOButton : IObject
 {
@@ -27,6 +28,7 @@ public class IOButton : IObject
     {
     }
 
+    // No object set-up of its own beyond the off picture: a button is never grabbed nor dropped.
     public override void Init()
     {
         spriteRenderer ??= GetComponent<SpriteRenderer>();
@@ -67,7 +69,10 @@ public class IOButton : IObject
     }
 }
 
-/// <summary>The radio group of buttons: switching one on switches the one clicked before off.</summary>
+/// <summary>
+/// The radio group of buttons: switching one on switches the one clicked before off. It knows only
+/// the clicks since set-up, so the first click switches nothing off.
+/// </summary>
 public class IEButtonGroup : IEntity
 {
     public List<IOButton> buttonsList = new();
