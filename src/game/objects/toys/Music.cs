@@ -81,6 +81,9 @@ public class PianoKey : Behaviour
 
     public Collider2D? TouchCollider { get; private set; }
 
+    /// <summary>Raised each time the key plays.</summary>
+    public event Action<PianoKey>? Played;
+
     /// <summary>Equal temperament: twelve semitones double the frequency.</summary>
     public static float PitchOf(float semitones) => MathF.Pow(2f, semitones / 12f);
 
@@ -110,9 +113,12 @@ public class PianoKey : Behaviour
     public void PlaySound()
     {
         if (spriteRenderer != null) spriteRenderer.Size = new Vector2(startTileSize.X, PlayedHeight);
-        if (audioSource == null) return;
-        audioSource.Stop();
-        audioSource.Play();
+        if (audioSource != null)
+        {
+            audioSource.Stop();
+            audioSource.Play();
+        }
+        Played?.Invoke(this);
     }
 
     public void IUpdate(float dt)
