@@ -125,7 +125,13 @@ public class ScaleObjectActionOnTap : Behaviour
 
     protected override void Awake() => Subscribe();
 
-    protected override void Start() => Subscribe();
+    // A prop that reached an odd state before this was there to hear it (a restore while this object
+    // was still hidden) shows the thing at its end size; a tap that is growing it is left to grow.
+    protected override void Start()
+    {
+        Subscribe();
+        if (tappableObject != null && tappableObject.IsAlive && tappableObject.currentState % 2 != 0 && scaleCoroutine == null) Transform.LocalScale = End;
+    }
 
     private void Subscribe()
     {
@@ -133,7 +139,6 @@ public class ScaleObjectActionOnTap : Behaviour
         _subscribed = tappableObject;
         Transform.LocalScale = Vector3.Zero;
         tappableObject.OnTapped += ScaleOjbectOnTap;
-        if (tappableObject.currentState % 2 != 0) Transform.LocalScale = End;
     }
 
     public void ScaleOjbectOnTap(int currentState)
