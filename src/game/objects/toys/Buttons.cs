@@ -94,3 +94,45 @@ public class IEButtonGroup : IEntity
         lastClickedButton = button;
     }
 }
+
+/// <summary>
+/// A light whose colour buttons set (their click actions call <see cref="SetColour"/> with a colour
+/// such as "FF8080FF") and which a switch turns on or off (<see cref="Toggle"/>).
+/// </summary>
+public class TintedLight : PebbleTown.Platform.Core.Behaviour
+{
+    public SpriteRenderer? glow;
+    public PebbleTown.Platform.Mathematics.Color colour = PebbleTown.Platform.Mathematics.Color.White;
+    public bool isOn = true;
+
+    protected override void Awake()
+    {
+        glow ??= GetComponent<SpriteRenderer>();
+        Show();
+    }
+
+    public void SetColour(string hex)
+    {
+        if (!PebbleTown.Platform.Mathematics.Color.TryParseHex(hex, out var parsed))
+        {
+            PebbleTown.Platform.Diagnostics.Log.Warning($"{Name}: '{hex}' is not a colour; the light keeps its colour");
+            return;
+        }
+        colour = parsed;
+        Show();
+    }
+
+    public void Toggle()
+    {
+        isOn = !isOn;
+        Show();
+    }
+
+    private void Show()
+    {
+        if (glow == null || !glow.IsAlive) return;
+        var c = colour;
+        if (!isOn) c.A *= 0.15f;
+        glow.Color = c;
+    }
+}

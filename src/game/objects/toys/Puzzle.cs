@@ -35,6 +35,9 @@ public class PuzzleFrame : IObject
 
     public bool IsSwapping => _moving > 0;
 
+    // Like its tiles, the frame is never grabbed: a press on it goes on to what lies below (the view).
+    public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId) => null;
+
     public override void Init()
     {
         _initialPositions.Clear();
