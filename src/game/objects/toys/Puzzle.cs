@@ -53,6 +53,14 @@ public class PuzzleFrame : IObject
         }
         RandomizePuzzle();
         base.Init();
+        // What is behind may be rebuilt from the room's file after this set-up: lock it again then.
+        if (ISystem is { } root && !root.HasSceneLoaded) root.AddOnSceneLoaded(LockAgainAfterLoad);
+    }
+
+    private void LockAgainAfterLoad()
+    {
+        ISystem?.RemoveOnSceneLoaded(LockAgainAfterLoad);
+        if (IsAlive) UpdateCollidersState(_isPuzzleSolved, 0f);
     }
 
     /// <summary>Shuffles the tiles into an unsolved order; a frame that has none is taken as solved.</summary>

@@ -1,17 +1,113 @@
 using System.Numerics;
 using PebbleTown.Entities;
 using PebbleTown.Objects.Toys;
+using PebbleTown.Platform.Input;
 using PebbleTown.Tests.Game.Entities;
 
 namespace PebbleTown.Tests.Game.Objects;
 
-/// <summary>The monster house as shipped.</summary>
+/// <summary>The monster house as shipped, opened as --scene opens it.</summary>
 public sealed class MonsterHouseRoomTests
 {
+    private static Vector2 Middle(IObject e) => new(e.TouchCollider.Bounds.Center.X, e.TouchCollider.Bounds.Center.Y);
+
     [Fact]
-    public void TheHouseOpensCleanly()
+    public void TheFrontDoorShakesTheHouseAndReopenedOpenItStaysStill()
     {
         using var room = new ShippedRoom("Halloween");
-        Assert.Empty(room.Log.Problems.Select(p => p.Message));
+        Assert.Empty(room.Log.Problems);
+        var door = room.One<IOAnimatedDoor>("FrontDoor");
+        room.Tap(Middle(door));
+        Assert.Equal(1, door.currentState);
+        Assert.True(room.Root.ScrollingListner!.lockX);
+        room.Step(30);
+        Assert.NotEqual(Vector3.Zero, room.Root.CameraShake.Value);
+        room.Step(150);
+        Assert.False(room.Root.ScrollingListner!.lockX);
+
+        room.SaveAndReopen();
+        var back = room.One<IOAnimatedDoor>("FrontDoor");
+        room.Step(30);
+        Assert.Equal(1, back.currentState);
+        Assert.True(back.states[1].ActiveSelf);
+        Assert.False(room.Root.ScrollingListner!.lockX);
+        Assert.Equal(Vector3.Zero, room.Root.CameraShake.Value);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
+    public void TheCupboardsToysAreReachedOnlyWhileItIsOpenAndItComesBackOpen()
+    {
+        using var room = new ShippedRoom("Halloween");
+        var door = room.One<IOAnimatedDoor>("CupboardDoor");
+        var ghost = room.Object("Ghost");
+        var pumpkin = room.Object("Pumpkin");
+        room.Step(30);
+        Assert.False(ghost.TouchCollider.Enabled);
+        Assert.False(pumpkin.TouchCollider.Enabled);
+
+        room.Tap(Middle(door));
+        room.Step(30);
+        Assert.True(ghost.TouchCollider.Enabled);
+        // Carried out onto the hall's floor, it stays reachable when the door shuts again.
+        var from = new Vector2(ghost.Transform.Position.X, ghost.Bottom + 0.5f);
+        room.Send(PointerPhase.Press, from);
+        room.Step(1);
+        var to = new Vector2(-5.5f, -9.5f);
+        room.Carry(from, to);
+        room.Send(PointerPhase.Release, to);
+        room.Step(60);
+        Assert.Null(ghost.GetComponentInParent<IOBasket>());
+
+        room.SaveAndReopen();
+        room.Step(30);
+        var back = room.One<IOAnimatedDoor>("CupboardDoor");
+        Assert.Equal(1, back.currentState);
+        Assert.True(back.states[1].ActiveSelf);
+        Assert.True(room.Object("Pumpkin").TouchCollider.Enabled);
+        room.Tap(Middle(back));
+        room.Step(30);
+        Assert.False(room.Object("Pumpkin").TouchCollider.Enabled);
+        Assert.True(room.Object("Ghost").TouchCollider.Enabled);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
+    public void TheSackSavedOpenComesBackOpenWithItsBatAndSweetAsTheyWere()
+    {
+        using var room = new ShippedRoom("Halloween");
+        var bag = room.One<IOBag>("TreatBag");
+        var bat = room.One<IOSimpleTap>("BagBat");
+        // Shut, the flap is what a tap on the bat finds: it opens.
+        room.Tap(Middle(bat));
+        Assert.Equal((1, 0), (bag.currentState, bat.currentState));
+        room.Step(30);
+        room.Tap(Middle(bat));
+        Assert.Equal((1, 1), (bag.currentState, bat.currentState));
+
+        room.SaveAndReopen();
+        room.Step(30);
+        var back = room.One<IOBag>("TreatBag");
+        Assert.Equal(1, back.currentState);
+        Assert.True(back.states[1].ActiveSelf);
+        Assert.Equal(1, room.One<IOSimpleTap>("BagBat").currentState);
+        Assert.Equal(0, room.One<IOSimpleTap>("BagSweet").currentState);
+        Assert.True(room.One<IOSimpleTap>("BagSweet").TouchCollider.Enabled);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    [Fact]
+    public void ThePuzzleIsShuffledAndItsNookLockedUntilSolved()
+    {
+        using var room = new ShippedRoom("Halloween");
+        var puzzle = room.One<PuzzleFrame>();
+        room.Step(5);
+        Assert.Equal(9, puzzle.PuzzlePieces.Count);
+        Assert.False(puzzle._isPuzzleSolved);
+        Assert.Contains(puzzle.PuzzlePieces, t => Vector2.DistanceSquared(t.NewPosition, t.InitialPosition) > 1e-6f);
+        var nook = room.One<IOBasket>("NookBasket");
+        Assert.False(nook.TouchCollider.Enabled);
+        Assert.All(nook.Slot.GetComponentsInChildren<IObject>(), t => Assert.False(t.TouchCollider.Enabled, t.Name));
+        Assert.NotEmpty(nook.Slot.GetComponentsInChildren<IObject>());
     }
 }
