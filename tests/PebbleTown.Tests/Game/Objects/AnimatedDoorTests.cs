@@ -189,3 +189,43 @@ public sealed class AnimatedDoorTests
         Assert.True(bag.states[1].ActiveSelf);
     }
 }
+
+public sealed class HoverModifyTests
+{
+    /// <summary>A kind that counts the frames its change has run.</summary>
+    private sealed class Glowing : IOHoverModify
+    {
+        public int frames;
+
+        public override System.Collections.IEnumerator Change()
+        {
+            while (true)
+            {
+                frames++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void TheHoverStartsItsChangeAndLeavingStopsIt()
+    {
+        using var at = new Location();
+        var stone = at.Add<Glowing>("Stone", Vector2.Zero, setup: s => s.selfID = 77);
+        Assert.Equal(77, stone.id);
+
+        stone.HoverEnterDetected();
+        at.Step(10);
+        Assert.InRange(stone.frames, 9, 11);
+        stone.HoverExitDetected();
+        int stopped = stone.frames;
+        at.Step(10);
+        Assert.Equal(stopped, stone.frames);
+        Assert.Null(stone.coroutine);
+        // Static, it takes no pointer; otherwise it is an ordinary object to grab.
+        Assert.NotNull(stone.OnPointerDown(Vector2.Zero, 0));
+        stone.OnPointerUp(Vector2.Zero, 0);
+        stone.isStatic = true;
+        Assert.Null(stone.OnPointerDown(Vector2.Zero, 0));
+    }
+}

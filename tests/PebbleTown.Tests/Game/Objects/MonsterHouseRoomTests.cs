@@ -110,4 +110,38 @@ public sealed class MonsterHouseRoomTests
         Assert.All(nook.Slot.GetComponentsInChildren<IObject>(), t => Assert.False(t.TouchCollider.Enabled, t.Name));
         Assert.NotEmpty(nook.Slot.GetComponentsInChildren<IObject>());
     }
+
+    [Fact]
+    public void TheLightButtonsColourTheSpotlightOneAtATimeAndTheSwitchDimsIt()
+    {
+        using var room = new ShippedRoom("Halloween");
+        var beam = room.One<TintedLight>("Spotlight");
+        var red = room.One<IOButton>("LightRed");
+        var green = room.One<IOButton>("LightGreen");
+        var lamp = room.One<IOButton>("LightSwitch");
+        // Straight to the music room, as a swipe would go.
+        room.Root.ScrollingListner!.SetMultilevelIndex(2, snap: true);
+        room.Step(2);
+
+        room.Tap(Middle(red));
+        Assert.True(red.isOn);
+        Assert.Equal((1f, 0.478f), (beam.colour.R, beam.colour.G), new Approx());
+        room.Tap(Middle(green));
+        Assert.Equal((false, true), (red.isOn, green.isOn));
+        Assert.Equal((0.478f, 1f), (beam.colour.R, beam.colour.G), new Approx());
+
+        room.Tap(Middle(lamp));
+        Assert.False(beam.isOn);
+        Assert.True(beam.glow!.Color.A < 0.2f, $"the switched-off beam still shows at {beam.glow.Color.A}");
+        room.Tap(Middle(lamp));
+        Assert.Equal(1f, beam.glow!.Color.A, 3);
+        Assert.Empty(room.Log.Problems);
+    }
+
+    private sealed class Approx : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f;
+
+        public int GetHashCode((float, float) v) => 0;
+    }
 }
