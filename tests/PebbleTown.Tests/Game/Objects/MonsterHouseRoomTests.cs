@@ -138,6 +138,32 @@ public sealed class MonsterHouseRoomTests
         Assert.Empty(room.Log.Problems);
     }
 
+    [Fact]
+    public void TheStagesClipSwapsTheBackdropMidwayAndThePianoPlaysItsOneTone()
+    {
+        using var room = new ShippedRoom("Halloween");
+        var stage = room.One<IOStageThemeChanger>();
+        room.Step(90);
+        Assert.False(stage.IsThemeChanging);
+        Assert.Equal(["Backdrop0"], stage.themes.Where(t => t.ActiveSelf).Select(t => t.Name));
+
+        room.One<IOThemeSelection>("ThemeForest").OnTap(Vector2.Zero, 0);
+        room.Step(15);
+        Assert.True(stage.IsThemeChanging);
+        Assert.True(stage.themes[0].ActiveSelf, "the backdrop changes only behind the drawn curtain");
+        stage.UpdateSate(1);
+        room.Step(60);
+        Assert.False(stage.IsThemeChanging);
+        Assert.Equal(["Backdrop2"], stage.themes.Where(t => t.ActiveSelf).Select(t => t.Name));
+
+        var piano = room.One<IOPiano>();
+        Assert.NotNull(piano.midToneClip);
+        Assert.Equal(13, piano.pianoKeys.Count);
+        Assert.All(piano.pianoKeys, k => Assert.Same(piano.midToneClip, k.audioSource!.Clip));
+        Assert.Equal([0.707f, 1f, 1.414f], new[] { 0, 6, 12 }.Select(i => MathF.Round(piano.pianoKeys[i].audioSource!.Pitch, 3)));
+        Assert.Empty(room.Log.Problems);
+    }
+
     private sealed class Approx : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 0.01f && MathF.Abs(a.Item2 - b.Item2) < 0.01f;
