@@ -59,6 +59,12 @@ public class IOSimpleTap : IOSimple
     // Moving back down through the states in back-and-forth mode.
     [NonSerialized] private bool _descending;
 
+    /// <summary>
+    /// True while the object shows a state it did not reach by a tap (its set-up, a restore from the
+    /// location file), so listeners can take the state without playing the change.
+    /// </summary>
+    [NonSerialized] public bool IsRestoring;
+
     public int CurrentState
     {
         get => currentState;
@@ -77,7 +83,7 @@ public class IOSimpleTap : IOSimple
             totalStates = 1;
         }
         currentState = Math.Clamp(currentState, 0, totalStates - 1);
-        if (simulateTapOnStart) UpdateState();
+        if (simulateTapOnStart) ShowRestored();
         if (tapSounds.Count > 0 && audioS != null)
         {
             tapClips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
@@ -175,6 +181,21 @@ public class IOSimpleTap : IOSimple
         }
     }
 
+    /// <summary>Shows the current state as not reached by a tap (<see cref="IsRestoring"/> meanwhile).</summary>
+    public void ShowRestored()
+    {
+        bool was = IsRestoring;
+        IsRestoring = true;
+        try
+        {
+            UpdateState();
+        }
+        finally
+        {
+            IsRestoring = was;
+        }
+    }
+
     /// <summary>Plays the sound of the current state: on the object's own source, or through the location's sounds.</summary>
     public void TapSound()
     {
@@ -222,7 +243,7 @@ public class IOSimpleTap : IOSimple
             {
                 Log.Warning($"{Name}: saved state '{text}' is not a number; it stays at state {currentState}");
             }
-            UpdateState();
+            ShowRestored();
         }
         base.FromJSON(node);
     }

@@ -76,7 +76,7 @@ public partial class InteractiveSystem
     /// <summary>The camera's local position with y snapped to the nearest camera track (ties to the earlier), unless cross-scrolling.</summary>
     public Vector3 SavedCameraLocalPosition()
     {
-        var p = Camera != null && Camera.IsAlive ? Camera.Transform.LocalPosition : cameraPosition;
+        var p = Camera != null && Camera.IsAlive ? Camera.Transform.LocalPosition - CameraShake.Value : cameraPosition;
         if (!isCrossScrolling) p.Y = NearestTrack(multilevelCameraTracks, p.Y);
         return p;
     }

@@ -92,6 +92,9 @@ public partial class InteractiveSystem : Behaviour
     /// <summary>The camera's wanted local position, recomputed every frame.</summary>
     [NonSerialized] public Vector3 cameraPosition;
 
+    /// <summary>A shake added to the camera's wanted position (a door that creaks open).</summary>
+    [NonSerialized] public readonly Platform.Tweening.ShakeOffset CameraShake = new();
+
     // ---- set in the scene ----
 
     public IEMainGround? mainGround;
@@ -143,6 +146,9 @@ public partial class InteractiveSystem : Behaviour
 
     /// <summary>Raised once the location has loaded its file and entered its mode.</summary>
     public event Action? onSceneLoaded;
+
+    /// <summary>Set just before <see cref="onSceneLoaded"/> is raised: a listener added later would never hear it.</summary>
+    [NonSerialized] public bool HasSceneLoaded;
 
     [NonSerialized] private readonly List<IObject> _frameObjects = new();
     [NonSerialized] private Routine? _switchRoutine;
@@ -518,7 +524,8 @@ public partial class InteractiveSystem : Behaviour
         if (Camera == null || !Camera.IsAlive) return;
         var current = Camera.Transform.LocalPosition;
         if (isCrossScrolling) CheckForCrossScrolling();
-        if (Vector3.DistanceSquared(current, cameraPosition) >= 1e-10f) Camera.Transform.LocalPosition = cameraPosition;
+        var shown = cameraPosition + CameraShake.Value;
+        if (Vector3.DistanceSquared(current, shown) >= 1e-10f) Camera.Transform.LocalPosition = shown;
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OwnFrameStep = new();
@@ -716,6 +723,7 @@ public partial class InteractiveSystem : Behaviour
         }
         if (ISystemHandler != null) yield return ISystemHandler.OnEnter(null);
 
+        HasSceneLoaded = true;
         try
         {
             onSceneLoaded?.Invoke();

@@ -7,8 +7,9 @@ using PebbleTown.Platform.UI;
 namespace PebbleTown.Objects.Toys;
 
 /// <summary>
-/// An on/off button of a room, until the toys land: a fixed picture that a tap switches (alone it
-/// toggles, in a group only one is on) and whose click actions, bound in the content, then run.
+/// An on/off button of a room: a fixed picture that a tap switches (alone it toggles, in a group only
+/// one is on) and whose click actions, bound in the content, then run. Its state lives only in
+/// memory: every visit shows the buttons off, with the picture their data gives them.
 /// </summary>
 public class IOButton : IObject
 {
@@ -27,6 +28,7 @@ public class IOButton : IObject
     {
     }
 
+    // No object set-up of its own beyond the off picture: a button is never grabbed nor dropped.
     public override void Init()
     {
         spriteRenderer ??= GetComponent<SpriteRenderer>();
@@ -67,7 +69,10 @@ public class IOButton : IObject
     }
 }
 
-/// <summary>The radio group of buttons: switching one on switches the one clicked before off.</summary>
+/// <summary>
+/// The radio group of buttons: switching one on switches the one clicked before off. It knows only
+/// the clicks since set-up, so the first click switches nothing off.
+/// </summary>
 public class IEButtonGroup : IEntity
 {
     public List<IOButton> buttonsList = new();
@@ -87,5 +92,47 @@ public class IEButtonGroup : IEntity
     {
         lastClickedButton?.UpdateToggleState(false);
         lastClickedButton = button;
+    }
+}
+
+/// <summary>
+/// A light whose colour buttons set (their click actions call <see cref="SetColour"/> with a colour
+/// such as "FF8080FF") and which a switch turns on or off (<see cref="Toggle"/>).
+/// </summary>
+public class TintedLight : PebbleTown.Platform.Core.Behaviour
+{
+    public SpriteRenderer? glow;
+    public PebbleTown.Platform.Mathematics.Color colour = PebbleTown.Platform.Mathematics.Color.White;
+    public bool isOn = true;
+
+    protected override void Awake()
+    {
+        glow ??= GetComponent<SpriteRenderer>();
+        Show();
+    }
+
+    public void SetColour(string hex)
+    {
+        if (!PebbleTown.Platform.Mathematics.Color.TryParseHex(hex, out var parsed))
+        {
+            PebbleTown.Platform.Diagnostics.Log.Warning($"{Name}: '{hex}' is not a colour; the light keeps its colour");
+            return;
+        }
+        colour = parsed;
+        Show();
+    }
+
+    public void Toggle()
+    {
+        isOn = !isOn;
+        Show();
+    }
+
+    private void Show()
+    {
+        if (glow == null || !glow.IsAlive) return;
+        var c = colour;
+        if (!isOn) c.A *= 0.15f;
+        glow.Color = c;
     }
 }
