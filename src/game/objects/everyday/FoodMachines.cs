@@ -79,7 +79,7 @@ public class IEEatableMachine : IEntity, IFoodMachine
         _made.RemoveAll(m => m == null || !m.IsAlive || m.Parent != null || m.IsSelected);
         if (_made.Count >= MaxLooseFoods) return null;
         var guid = spawnItemsGuid[Host.Random.Range(0, spawnItemsGuid.Count)];
-        var template = string.IsNullOrEmpty(guid) ? null : InteractiveSystem.LoadTemplateObject(guid);
+        var template = LoadFood(guid);
         if (template == null || !template.IsAlive)
         {
             Report(guid, $"IEEatableMachine '{Name}': no food template has the GUID '{guid}'; it makes nothing of it");
@@ -97,6 +97,8 @@ public class IEEatableMachine : IEntity, IFoodMachine
         if (!taken) _made.Add(made);
         return made;
     }
+
+    protected virtual IObject? LoadFood(string guid) => string.IsNullOrEmpty(guid) ? null : InteractiveSystem.LoadTemplateObject(guid);
 
     private void Report(string key, string message)
     {
