@@ -21,7 +21,7 @@ public sealed class KitchenRoomTests
         Assert.Equal(["Box"], NamesOn("WallShelf"));
 
         var all = room.Root.iObjects.Values.OfType<IOSimple>().ToArray();
-        string[] cooking = ["Plate", "Tomato", "Cucumber", "Sausage", "WaterTap"];
+        string[] cooking = ["Plate", "Tomato", "Cucumber", "Sausage", "WaterTap", "Pot", "Pan", "OvenDoor"];
         string[] drinks = ["JuiceBottle", "Glass"];
         Assert.Equal(6, all.Count(o => o.Name != "Box" && !cooking.Contains(o.Name) && !drinks.Contains(o.Name)));
         Assert.Equal(3, all.Count(o => o.Name == "Box"));

@@ -165,7 +165,7 @@ public sealed class TapObjectTests
     public void TheKitchenWaterTapRunsOnOneTapAndStopsOnTheNext()
     {
         using var room = new ShippedRoom("Kitchen");
-        var tap = Assert.IsType<IOWaterTap>(room.All<IOSimpleTap>().Single());
+        var tap = room.All<IOSimpleTap>().OfType<IOWaterTap>().Single();
         Assert.Equal(LoopTypes.Restart, tap.loopType);
         Assert.False(tap.IsRunning);
         var at = new Vector2(tap.Transform.Position.X + 0.5f, tap.Transform.Position.Y + 0.2f);
