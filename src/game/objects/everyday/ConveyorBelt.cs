@@ -78,6 +78,8 @@ public class IOConveyorBelt : IObject
     {
         if (beltPath == null || !beltPath.IsAlive) beltPath = GetComponentInChildren<BeltPath>(includeInactive: true);
         id = ID.CONVEYORBELT;
+        // Fixed in the room: never picked up, dragged or dropped.
+        isStatic = true;
         if (beltPath == null) Log.Warning($"IOConveyorBelt '{Name}': it has no path; it takes nothing");
         if (_carrier is { IsRunning: true }) StopRoutine(_carrier);
         _carrier = GameObject.ActiveInHierarchy ? StartRoutine(repeatPathOnEnd ? LoopingCarrier() : StoppingCarrier()) : null;
