@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
+using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
 using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
@@ -51,6 +53,13 @@ public class IOEatable : IOStack
 
     /// <summary>The food has burned; nothing prepares it further.</summary>
     [NonSerialized] public bool isCooked;
+
+    /// <summary>The food shows its cut look.</summary>
+    [NonSerialized] public bool isCut;
+
+    /// <summary>Saved only when the food is past raw, or cut: older files have neither and read as raw and whole.</summary>
+    public const string CookingStateKey = "cookingState";
+    public const string CutKey = "cut";
 
     [NonSerialized] private Routine? _cookRoutine;
 
@@ -123,6 +132,7 @@ public class IOEatable : IOStack
     {
         if (eatableRenderer == null || cuttingSprite == null) return;
         eatableRenderer.Sprite = cuttingSprite;
+        isCut = true;
         SetColliderSize();
     }
 
@@ -139,6 +149,39 @@ public class IOEatable : IOStack
         main.Offset = sprite.BoundsCenter;
         if (!ReferenceEquals(TouchCollider, main)) TouchCollider.CopyFrom(main);
         if (InteracteeCollider is { } drop && !ReferenceEquals(drop, main) && !ReferenceEquals(drop, TouchCollider)) drop.CopyFrom(main);
+    }
+
+    // ---- saving ----
+
+    public override JSONNode? ToJSON(JSONNode? node)
+    {
+        var form = base.ToJSON(node);
+        if (form == null) return null;
+        if (eatableState != EatableState.Raw) form[CookingStateKey] = eatableState;
+        if (isCut) form[CutKey] = true;
+        return form;
+    }
+
+    /// <summary>The cook state and cut look the child left; a state outside raw..burned is logged and clamped.</summary>
+    public override void FromJSON(JSONNode node)
+    {
+        base.FromJSON(node);
+        var saved = node[CookingStateKey];
+        if (saved.IsNumber || saved.IsString)
+        {
+            if (int.TryParse(saved.Value.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int state))
+            {
+                int clamped = Math.Clamp(state, EatableState.Raw, EatableState.Burned);
+                if (clamped != state) Log.Warning($"{Name}: saved cook state {state} is outside {EatableState.Raw}..{EatableState.Burned}; it is {clamped}");
+                if (clamped != EatableState.Raw) UpdateEatableState(clamped);
+                isCooked = clamped == EatableState.Burned;
+            }
+            else
+            {
+                Log.Warning($"{Name}: saved cook state '{saved.Value}' is not a number; the food stays raw");
+            }
+        }
+        if (node[CutKey].AsBool) ChangeSpriteOnStacked();
     }
 
     // ---- cooking ----

@@ -38,6 +38,8 @@ public class IOAnimatedDoor : IOSimpleTap
     public override void Init()
     {
         initCloseDoorTouchCollider();
+        // A door is shut or open even when its template names no state pictures.
+        if (states.Count == 0 && totalStates < 2) totalStates = 2;
         base.Init();
         if (updateStateAfterSceneLoad && ISystem is { } root && !root.HasSceneLoaded)
         {

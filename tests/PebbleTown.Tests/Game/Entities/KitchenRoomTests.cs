@@ -23,7 +23,7 @@ public sealed class KitchenRoomTests
         Assert.Equal(["OwlMagnet", "PictureCat", "PictureHouse", "PictureSun"], NamesOn("Content"));
 
         var all = room.Root.iObjects.Values.OfType<IOSimple>().ToArray();
-        string[] cooking = ["Plate", "Tomato", "Cucumber", "Sausage", "WaterTap"];
+        string[] cooking = ["Plate", "Tomato", "Cucumber", "Sausage", "WaterTap", "Pot", "Pan", "OvenDoor"];
         string[] drinks = ["JuiceBottle", "Glass"];
         string[] onTheWall = ["MugHook", "Mug", "MagnetBoard", "PictureSun", "PictureHouse", "PictureCat", "OwlMagnet"];
         Assert.Equal(6, all.Count(o => o.Name != "Box" && !cooking.Contains(o.Name) && !drinks.Contains(o.Name) && !onTheWall.Contains(o.Name)));

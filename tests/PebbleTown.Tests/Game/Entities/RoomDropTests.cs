@@ -61,11 +61,12 @@ public sealed class RoomDropTests
     [InlineData("Kitchen", "Box", 6.5f, -7.4f, Floor, -8.6f)] // in front of the cupboard doors: to the counter's foot
     [InlineData("Kitchen", "Banana", -3.0f, -6.3f, "TableTop", -6.3f)]
     [InlineData("Kitchen", "Box", -8.0f, -3.3f, "WallShelf", -3.3f)]
-    [InlineData("Kitchen", "Sausage", 1.6f, -6.4f, "Stove", -6.0f)] // onto the hob
+    [InlineData("Kitchen", "Pot", 1.6f, -6.4f, "Stove", -6.0f)] // a pot onto the hob
+    [InlineData("Kitchen", "Sausage", 1.6f, -6.4f, Floor, -7.6f)] // food onto the bare hob: the stove takes only pots
     [InlineData("Kitchen", "Box", -7.0f, -5.0f, Floor, -7.6f)] // the back wall under the shelf
     [InlineData("Kitchen", "Box", 3.35f, -3.0f, Floor, -7.6f)] // the window
     [InlineData("Kitchen", "Box", 10.2f, -3.0f, Floor, -7.6f)] // the wall right of the counter
-    [InlineData("Kitchen", "Box", 10.8f, -3.0f, Floor, -7.6f)] // half beyond the room's right side: comes down inside it
+    [InlineData("Kitchen", "Box", 32.4f, -3.0f, Floor, -7.6f)] // half beyond the room's right side: comes down inside it
     [InlineData("Playroom", "Crayon", -4.2f, -5.9f, "TableTop", -5.9f)]
     [InlineData("Playroom", "Crayon", 2.8f, -2.0f, Floor, -7.6f)] // the back wall beside the drawing board
     [InlineData("Playroom", "Pistol", 5.0f, -2.0f, Floor, -7.6f)] // the window

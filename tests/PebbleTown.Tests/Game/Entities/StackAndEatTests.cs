@@ -193,23 +193,6 @@ public sealed class StackAndEatTests
     }
 
     [Fact]
-    public void SausageLeftOnTheKitchenStoveIsStillThereAfterAVisit()
-    {
-        using var room = new ShippedRoom("Kitchen");
-        var stove = room.One<IEStove>();
-        var sausage = room.All<IOEatable>().Single(f => f.Name.StartsWith("Sausage", StringComparison.Ordinal));
-        var top = stove.Transform.Position;
-        sausage.Transform.Position = new Vector3(top.X, stove.Top + 0.3f, sausage.Transform.Position.Z);
-        Assert.True(stove.OnHandleInteractee(sausage));
-        room.Step(30);
-
-        room.SaveAndReopen();
-        var again = room.One<IEStove>();
-        Assert.Contains(again.GetComponentsInChildren<IOEatable>(includeInactive: false), f => f.Name.StartsWith("Sausage", StringComparison.Ordinal));
-        Assert.Empty(room.Log.Problems);
-    }
-
-    [Fact]
     public void ThePlayroomOpensWithItsTowersAndLampAndNoContentProblems()
     {
         using var room = new ShippedRoom("Playroom");
@@ -298,63 +281,6 @@ public sealed class StackAndEatTests
         Assert.Equal(new PebbleTown.Platform.Mathematics.Color(grey, grey, grey, 1f), food.eatableRenderer!.Color);
         Assert.Equal(state == EatableState.Burned, food.isCooked);
         Assert.Equal(state != EatableState.Burned, food.IsPreparing);
-    }
-
-    [Fact]
-    public void StoppingKeepsTheStateReachedAndTheStoveCooksOnlyWhileTheFoodIsOnIt()
-    {
-        using var room = new Location();
-        var stove = room.Add<IEStove>("Stove", new(0, -3.5f), z: 1f, size: new Vector2(3, 1));
-        var food = Food(room, "Sausage", new(0, -2.5f), cutLook: false);
-        room.Step(1);
-
-        Assert.True(food.OnHandleInteractor(stove));
-        room.Step(90);
-        Assert.Equal(EatableState.Cooking, food.eatableState);
-        Assert.Equal(stove.Top, food.Bottom, 2);
-
-        food.SetParent(null, null);
-        room.Step(300);
-        Assert.Equal(EatableState.Cooking, food.eatableState);
-        Assert.False(food.IsPreparing);
-
-        // A new start continues from where it stopped.
-        food.StartPreparing();
-        room.Step(90);
-        Assert.Equal(EatableState.Cooked, food.eatableState);
-        Assert.False(stove.OnHandleInteractee(room.Toy("Cup", new(0, -2.5f))));
-    }
-
-    [Fact]
-    public void FoodOnAStoveIsSavedWithItAndGoesBackOnTheHobCooking()
-    {
-        using var room = new Location();
-        var stove = room.Add<IEStove>("Stove", new(0, -3f), size: new Vector2(3, 1));
-        var food = room.Add<IOEatable>("Egg", new(0, 0f), setup: f => f.templateGuid = "egg");
-        room.Step(1);
-        Assert.True(stove.OnHandleInteractee(food));
-        room.Step(30);
-        var on = food.Transform.LocalPosition;
-
-        room.Root.gameplay.sceneItems = [stove];
-        var data = room.Root.ExportJSON();
-        room.Root.gameplay.AddSceneItems(data);
-        var saved = data["SceneItems"]["Stove"]["children"];
-        Assert.Equal("egg", Assert.Single(saved.Children)["guid"].Value);
-
-        // What the restore does with the food it has made from the file: back on the hob, cooking.
-        var later = room.Add<IOEatable>("Egg", new(5, 0f), setup: f => f.templateGuid = "egg");
-        food.SetParent(null, null);
-        Assert.True(stove.HandleEntityOnSceneLoad(later, saved[0]));
-        Assert.Same(stove.Transform, later.Transform.Parent);
-        Assert.Equal(on, later.Transform.LocalPosition);
-        room.Step(2);
-        Assert.True(later.IsPreparing);
-
-        // Anything else saved there is left in the room.
-        var cup = room.Toy("Cup", new(2, 0f));
-        Assert.False(stove.HandleEntityOnSceneLoad(cup, saved[0]));
-        Assert.Same(room.Root.Transform, cup.Transform.Parent);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class TownContentTests
     [
         ("PebbleTown_SelectionScene", TownNames.Larkholm, ["Apartment", "Kitchen", "Playroom", "Garden", "Sandbox", "PebbleLoft", "ReadingNook", "PebbleHouse", "Bathroom"], []),
         ("Quillbury_SelectionScene", TownNames.Quillbury, ["Lighthouse", "Hillside", "Beach", "Halloween"], ["Playground", "HolidayHouse"]),
-        ("Ferncourt_SelectionScene", TownNames.Ferncourt, ["PebbleSchool", "PreSchool"], ["FoodStall"]),
+        ("Ferncourt_SelectionScene", TownNames.Ferncourt, ["PebbleSchool", "PreSchool", "FoodStall"], []),
     ];
 
     /// <summary>Every room a building of a town opens, in town order.</summary>

@@ -69,6 +69,9 @@ public sealed class KitchenDrinkTests
     {
         // Through the loader, as the game opens it: the foam comes from the content.
         using var room = new ShippedRoom("Kitchen", throughLoader: true);
+        // The kitchen runs on east of the tap: the camera first turns to it, so carrying there does not scroll.
+        room.Root.ScrollingListner!.targetPosition.X = 4f;
+        room.Step(90);
         var tap = room.All<IOWaterTap>().Single();
         if (running) room.Tap(new Vector2(tap.Transform.Position.X + 0.5f, tap.Transform.Position.Y + 0.2f));
         Assert.Equal(running, tap.IsRunning);
