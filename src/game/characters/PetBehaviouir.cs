@@ -62,6 +62,17 @@ public class PetBehaviouir : PaletteObject, IStateManagerDelegate, ICustomizable
         if (Animator is { HasController: true } a && a.HasParameter(trigger)) a.SetTrigger(trigger);
     }
 
+    /// <summary>Fires one state trigger and drops the others still pending, so an old one cannot pull the pet back.</summary>
+    public void SetStateTrigger(string trigger)
+    {
+        if (Animator is not { HasController: true } a) return;
+        foreach (var other in PetCharacterState.Triggers)
+        {
+            if (other != trigger && a.HasParameter(other)) a.ResetTrigger(other);
+        }
+        SetTrigger(trigger);
+    }
+
     public void SetFloat(string parameter, float value)
     {
         if (Animator is { HasController: true } a && a.HasParameter(parameter)) a.SetFloat(parameter, value);
@@ -331,6 +342,9 @@ public class PetCharacterState : IState
     public const string Idle = "Idle";
     public const string Hold = "Hold";
 
+    /// <summary>The animator triggers the states fire.</summary>
+    public static readonly string[] Triggers = [Idle, SIT, SLEEP, SIT_IDLE, WALK];
+
     /// <summary>The animation speed a state starts with is drawn from this range.</summary>
     public const float MinSpeed = 0.85f, MaxSpeed = 1.3f;
 
@@ -349,11 +363,11 @@ public class PetCharacterState : IState
         if (touchCollider != null) ColliderExtension.CopyFrom(pet.MainCollider, touchCollider);
         switch (StateName)
         {
-            case STAND: pet.SetTrigger(Idle); break;
-            case SIT: pet.SetTrigger(SIT); break;
-            case SLEEP: pet.SetTrigger(SLEEP); break;
-            case SIT_IDLE: pet.SetTrigger(SIT_IDLE); break;
-            case WALK: pet.SetTrigger(WALK); break;
+            case STAND: pet.SetStateTrigger(Idle); break;
+            case SIT: pet.SetStateTrigger(SIT); break;
+            case SLEEP: pet.SetStateTrigger(SLEEP); break;
+            case SIT_IDLE: pet.SetStateTrigger(SIT_IDLE); break;
+            case WALK: pet.SetStateTrigger(WALK); break;
         }
     }
 

@@ -104,6 +104,9 @@ public sealed class PetTests : IDisposable
         Assert.Equal(expected, state.StateName);
         Assert.Equal(((BoxCollider2D)state.touchCollider!).Size, ((BoxCollider2D)pet.MainCollider).Size);
         Assert.InRange(pet.Animator!.Speed, PetCharacterState.MinSpeed, PetCharacterState.MaxSpeed);
+        // The pose shown is the state's, not one an earlier trigger still pending pulls it back to.
+        room.Step(20);
+        Assert.Equal(expected == "Sit" ? "Sit" : "Idle", pet.Animator.GetCurrentStateName());
         pet.OnSelected();
         Assert.Equal(PetCharacterState.STAND, pet.CurrentState!.StateName);
         Assert.Null(pet.CurrentBed);
