@@ -431,20 +431,19 @@ public class PetCharacterState : IState
             case SIT:
                 foreach (var entity in pet.GetCastedInteractors()) Log.Info("scan karne par " + entity.Name);
                 guid = state["chair"].Value;
-                if (string.IsNullOrEmpty(guid)) return;
                 break;
             case SLEEP:
                 guid = state["bed"].Value;
-                // A bed that is its own template names itself by nothing: the pet is let go where it
-                // lies, which lays it in that bed again rather than leaving it standing in the air.
-                if (string.IsNullOrEmpty(guid))
-                {
-                    pet.OnReleased();
-                    return;
-                }
                 break;
             default:
                 return;
+        }
+        // A seat or bed that names itself by nothing (one that is its own template): the pet is let go
+        // where it lies, which puts it back there rather than leaving it standing in the air.
+        if (string.IsNullOrEmpty(guid))
+        {
+            pet.OnReleased();
+            return;
         }
         pet.StartRoutine(SetProperAnimation(guid));
     }

@@ -183,6 +183,8 @@ public sealed class PetTests : IDisposable
         Assert.Same(Basket(again), back.Parent);
         Assert.Equal(PetCharacterState.SLEEP, back.CurrentState!.StateName);
         Assert.Same(Basket(again), back.CurrentBed);
+        var cat = Pet(again, Cat, new Vector3(4.2f, -11.3f, 0));
+        Assert.False(cat.SimulateInteractionWith(Basket(again)));
     }
 
     [Fact]
@@ -219,6 +221,8 @@ public sealed class PetTests : IDisposable
             room.Step(20);
             saved = Saved(dog);
             Assert.Equal(PetCharacterState.SIT, saved["CharacterState"]["name"].Value);
+            // The pet is saved by its record alone, never as the chair's sitter.
+            Assert.False(chair.ToJSON(null)?.HasKey("child") ?? false);
         }
 
         using var again = Open();
