@@ -78,9 +78,15 @@ public class PetBehaviouir : PaletteObject, IStateManagerDelegate, ICustomizable
         if (Animator is { HasController: true } a && a.HasParameter(parameter)) a.SetFloat(parameter, value);
     }
 
+    /// <summary>Plays the animator state at once; no trigger still pending takes the pet out of it again.</summary>
     public void PlayAnimation(string state)
     {
-        if (!string.IsNullOrEmpty(state) && Animator is { HasController: true } a) a.Play(state);
+        if (string.IsNullOrEmpty(state) || Animator is not { HasController: true } a) return;
+        foreach (var trigger in PetCharacterState.Triggers)
+        {
+            if (a.HasParameter(trigger)) a.ResetTrigger(trigger);
+        }
+        a.Play(state);
     }
 
     // ---- set-up ----

@@ -411,4 +411,47 @@ public sealed class PetTests : IDisposable
         Assert.False(skin.faceHandler.CustomizedData?.HasValue ?? false);
         Assert.False(skin.tailHandler.CustomizedData?.HasValue ?? false);
     }
+
+    [Fact]
+    public void AStandingPetKeepsTheSpecialAnimationItShowsAndTheIdleOneClearsIt()
+    {
+        using var room = Open();
+        var cat = Pet(room, Cat);
+        var standing = (PetCharacterState)cat.CurrentState!;
+
+        standing.SetAnimation("Walk");
+        Assert.Equal("""{"name":"Stand","animation":"Walk"}""", standing.ToJSON().ToString());
+        standing.SetAnimation("Idle");
+        Assert.Equal("""{"name":"Stand"}""", standing.ToJSON().ToString());
+
+        standing.FromJSON(JSON.Parse("""{"name":"Stand","animation":"Sit_Idle"}"""));
+        Assert.True(standing.isDoingSpecialAnimation);
+        room.Step(2);
+        Assert.Equal("Sit_Idle", cat.Animator!.GetCurrentStateName());
+    }
+
+    [Fact]
+    public void AMouthThatRefusesFoodInBedEatsOnlyWhileThePetIsOutOfIt()
+    {
+        using var room = Open();
+        var dog = Pet(room, Dog);
+        var go = new GameObject("BedMouth");
+        go.Transform.SetParent(dog.Transform, worldPositionStays: false);
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(0.4f, 0.3f);
+        var mouth = go.AddComponent<PetMouth>();
+        mouth.eatingAudio = "pet_munch";
+        mouth.ReInitialize(dog);
+        var foods = room.Root.GetComponentsInChildren<IOEatable>(includeInactive: false).Where(f => f.Name == "PetFood").ToArray();
+
+        Assert.Equal(ID.CHARACTER_MOUTH, mouth.id);
+        Assert.True(dog.SimulateInteractionWith(Basket(room)));
+        room.Step(20);
+        Assert.False(mouth.OnHandleInteractee(foods[0]));
+        dog.OnSelected();
+        dog.SetParent(null, null);
+        Assert.True(mouth.OnHandleInteractee(foods[0]));
+        room.Step(20);
+        Assert.False(foods[0].IsAlive);
+        Assert.Contains("pet_munch", _sounds);
+    }
 }
