@@ -6,8 +6,8 @@ using PebbleTown.Platform.Mathematics;
 namespace PebbleTown.Entities;
 
 /// <summary>
-/// A bed for one sleeper, a baby or a grown-up figure (a baby-only bed takes babies alone); other
-/// objects let go above its mattress line land on that line.
+/// A bed for one sleeper, a baby, a grown-up figure or a pet (a baby-only bed takes babies alone, a
+/// pet's basket pets alone); other objects let go above its mattress line land on that line.
 /// </summary>
 public class IEBed : IEntity
 {
@@ -25,6 +25,9 @@ public class IEBed : IEntity
     public bool playAnimOnHandle;
     public Animator? anim;
     public bool isBabyOnly;
+
+    /// <summary>A pet's basket: pets sleep in it, nobody else.</summary>
+    public bool isPetOnly;
     public string CharSleepSound = "";
 
     // Figures are objects of kind 500 (grown-ups) and 504 (babies) until their own classes exist.
@@ -52,6 +55,7 @@ public class IEBed : IEntity
         if ((currentCharacter != null && currentCharacter.IsAlive) || (_babyCharacter != null && _babyCharacter.IsAlive)) return false;
         bool baby = interactee.id == ID.BABY_CHARACTER;
         if (!baby && (interactee.id != ID.CHARACTER || isBabyOnly)) return false;
+        if (isPetOnly && interactee is not PebbleTown.Characters.PetBehaviouir) return false;
 
         interactee.SetParent(this, null);
         var motion = LerpFunction.GetLerpFunction(Easing.Linear, 0.1f, null);
@@ -85,6 +89,7 @@ public class IEBed : IEntity
         // A figure that leaves is no longer in this bed: its mouth takes food again.
         if (removed is PebbleTown.Characters.CharacterBehaviour adult && ReferenceEquals(adult.CurrentBed, this)) adult.CurrentBed = null;
         if (removed is PebbleTown.Characters.BabyCharacter baby && ReferenceEquals(baby.CurrentBed, this)) baby.CurrentBed = null;
+        if (removed is PebbleTown.Characters.PetBehaviouir pet && ReferenceEquals(pet.CurrentBed, this)) pet.CurrentBed = null;
         if (currentCharacter != null && ReferenceEquals(removed, currentCharacter))
         {
             currentCharacter.LocalScale = Vector3.One;

@@ -149,8 +149,33 @@ public class PetBodyHandler : SkinHandler
     }
 }
 
-/// <summary>The baby's body sprite handler; its object is carried as loaded.</summary>
+/// <summary>The baby's onesie body: the picture chosen for it is saved as {"body": sprite GUID}.</summary>
 [Serializable]
 public class NewBornBodyHandler : SkinHandler
 {
+    public SpriteRenderer? body;
+
+    public void Apply(NewBornBodyAsset bodyAsset)
+    {
+        var guid = bodyAsset?.bodyGuid ?? "";
+        var sprite = Plain(guid);
+        if (sprite == null) PebbleTown.Platform.Diagnostics.Log.Warning($"NewBornBodyHandler: no body picture is known as \"{guid}\"; the body keeps its own");
+        else if (Alive(body)) body!.Sprite = sprite;
+        Data()["body"] = guid;
+    }
+
+    /// <summary>Keeps the saved object; a body picture nobody knows leaves the template's.</summary>
+    public override void FromJSON(JSONNode? node)
+    {
+        base.FromJSON(node);
+        var sprite = WithFallback(Key(node, "body"));
+        if (sprite != null && Alive(body)) body!.Sprite = sprite;
+    }
+}
+
+/// <summary>A baby body the character creator offers.</summary>
+[Serializable]
+public class NewBornBodyAsset
+{
+    public string bodyGuid = "";
 }

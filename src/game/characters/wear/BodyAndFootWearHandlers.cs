@@ -350,3 +350,71 @@ public class BodyWearHandler : WearableHandler
         Choose(chosen);
     }
 }
+
+/// <summary>
+/// A newborn's garment: its shirt picture goes onto the baby's own renderer, and the garment itself
+/// hangs switched off under the baby. No baby of the game carries this slot yet.
+/// </summary>
+[Serializable]
+public class NewBornBabyWearHandler : WearableHandler
+{
+    public PaletteObject? character;
+    public SpriteRenderer? shirt;
+
+    public NewBornBabyWear? WornGarment => Worn as NewBornBabyWear;
+
+    public void Init(PaletteObject figure)
+    {
+        character = figure;
+        bound = true;
+        if (worn) return;
+        if (current is not NewBornBabyWear garment || !garment.IsAlive)
+        {
+            // The baby is still set up; its body shows what its template draws.
+            current = null;
+            Log.Error("NewBornBabyWear is missing in " + figure.Name);
+            return;
+        }
+        current = null;
+        PutOn(garment);
+    }
+
+    public void ReInit(PaletteObject figure)
+    {
+        character = figure;
+        WornGarment?.SetISystem(figure.BoundSystem);
+    }
+
+    protected override void PutOn(IOSimple item)
+    {
+        if (item is not NewBornBabyWear garment || character == null) return;
+        var root = character.BoundSystem;
+        var copy = WearLoad.Instance(garment, root);
+        copy.SetISystem(root);
+        Apply(copy);
+    }
+
+    /// <summary>Wears the garment; the one worn before comes back into the room at the baby.</summary>
+    public bool Apply(NewBornBabyWear bodyWear)
+    {
+        var figure = character;
+        var old = WornGarment;
+        if (old != null && !ReferenceEquals(old, bodyWear))
+        {
+            old.GameObject.SetActive(true);
+            worn = false;
+            current = null;
+            old.SetParent(null, null);
+            if (figure != null) old.Position = figure.Transform.Position;
+            // A baby blocks nothing: the old garment then lands as anything let go there would.
+            bool blocked = figure != null && figure.OnObstructInteractee(old);
+            if (!blocked) old.OnReleased();
+        }
+        if (shirt != null && shirt.IsAlive) shirt.Sprite = bodyWear.shirt;
+        bodyWear.SetParent(figure, null);
+        bodyWear.GameObject.SetActive(false);
+        current = bodyWear;
+        worn = true;
+        return true;
+    }
+}

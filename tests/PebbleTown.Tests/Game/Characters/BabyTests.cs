@@ -273,4 +273,116 @@ public sealed class BabyTests : IDisposable
         Assert.Equal(NewBornState.STAND, first.CurrentState!.StateName);
         Assert.NotEqual(PebbleTown.Core.Location.InteractiveSystem.DRAG_Z_ORDER, first.Transform.Position.Z);
     }
+
+    [Fact]
+    public void FoodTheBabyAteStaysGoneAfterTheNextVisit()
+    {
+        int left;
+        using (var room = Open())
+        {
+            var baby = Baby(room, Bluebell);
+            var mouth = baby.parts.OfType<BabyMouth>().Single();
+            var food = room.Root.GetComponentsInChildren<IOEatable>(includeInactive: false).First(f => f.Name == "PetFood");
+            Assert.True(mouth.OnHandleInteractee(food));
+            room.Step(30);
+            Assert.False(food.IsAlive);
+            left = room.Root.GetComponentsInChildren<IOEatable>(includeInactive: true).Count(f => f.Name == "PetFood");
+            room.Unload();
+        }
+
+        using var again = Open();
+        again.Step(10);
+        Assert.Equal(left, again.Root.GetComponentsInChildren<IOEatable>(includeInactive: true).Count(f => f.Name == "PetFood"));
+    }
+}
+
+/// <summary>The newborn's body picture and its garment slot.</summary>
+public sealed class NewbornDressingTests : IDisposable
+{
+    // The toddler's head picture: anything the catalogue knows will do.
+    private const string KnownSprite = "639619fe764035611509884730d8ab8f";
+    private const string UnknownSprite = "00000000000000000000000000000bad";
+
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    private ShippedRoom Open() => new ShippedRoom("Apartment", seed: 13, store: _store.Path, waitFrames: 40).WithFolk();
+
+    private static BabyCharacter Baby(ShippedRoom room)
+    {
+        var existing = room.Root.gameplay.paletteObjects.OfType<BabyCharacter>().FirstOrDefault();
+        if (existing != null) return existing;
+        var baby = (BabyCharacter)FromDrawer.Place(room, BabyTests.Buttercup, new Vector3(0.5f, -11.3f, 0));
+        room.Step(2);
+        return baby;
+    }
+
+    [Theory]
+    [InlineData(KnownSprite, true)]
+    [InlineData(UnknownSprite, false)]
+    public void AChosenBodyIsShownAndSavedAndAnUnknownOneKeepsTheBodyItHad(string guid, bool shown)
+    {
+        string own;
+        using (var room = Open())
+        {
+            var baby = Baby(room);
+            var handler = baby.skinData!.bodyWearHandler;
+            var before = handler.body!.Sprite;
+            own = before!.Name;
+
+            handler.Apply(new NewBornBodyAsset { bodyGuid = guid });
+
+            Assert.Equal(shown, !ReferenceEquals(before, handler.body.Sprite));
+            Assert.Equal(guid, baby.ToJSON(null)!["skin"]["bodyHandler"]["body"].Value);
+            room.Unload();
+        }
+
+        using var again = Open();
+        var back = Baby(again);
+        var body = back.skinData!.bodyWearHandler.body!;
+        Assert.Equal(shown ? SkinHandler.Plain(guid)!.Name : own, body.Sprite!.Name);
+        Assert.Equal(guid, back.ToJSON(null)!["skin"]["bodyHandler"]["body"].Value);
+    }
+
+    [Fact]
+    public void WithoutAStartingGarmentTheSlotSaysSoAndTheBabyIsStillSetUp()
+    {
+        using var room = Open();
+        var baby = Baby(room);
+        var handler = new NewBornBabyWearHandler { shirt = baby.skinData!.bodyWearHandler.body };
+
+        handler.Init(baby);
+
+        Assert.True(room.Log.Contains("NewBornBabyWear is missing in " + baby.Name));
+        Assert.Null(handler.Worn);
+        Assert.Equal("none", handler.ToJSON()["guid"].Value);
+    }
+
+    [Fact]
+    public void TheGarmentIsWornHiddenUnderTheBabyAndTheOneWornBeforeLandsInTheRoom()
+    {
+        using var room = Open();
+        var baby = Baby(room);
+        var onesie = Wardrobe.Loose<NewBornBabyWear>(room, "Onesie");
+        var shirt = baby.skinData!.bodyWearHandler.body!;
+        var handler = new NewBornBabyWearHandler { shirt = shirt, current = onesie };
+
+        handler.Init(baby);
+        var first = Assert.IsType<NewBornBabyWear>(handler.Worn);
+        Assert.NotSame(onesie, first);
+        Assert.False(first.GameObject.ActiveSelf);
+        Assert.Same(baby, first.Parent);
+        Assert.Same(onesie.shirt, shirt.Sprite);
+        Assert.Equal(onesie.PreferredGuid, handler.ToJSON()["guid"].Value);
+
+        Assert.True(handler.Apply(onesie));
+        room.Step(60);
+
+        Assert.Same(onesie, handler.Worn);
+        Assert.True(first.GameObject.ActiveInHierarchy);
+        Assert.NotSame(baby, first.Parent);
+        var ground = room.Root.mainGround!;
+        Assert.InRange(first.Bottom, ground.Bottom, ground.Top);
+    }
 }

@@ -689,60 +689,40 @@ public sealed class CreatedHatTests : IDisposable
     }
 }
 
-/// <summary>The pet's holder and the waist slot, on stand-ins until the pets and the swim ring land.</summary>
+/// <summary>The pet's holder, on the dog of the drawer's pet tab, and the waist slot on a stand-in until the swim ring lands.</summary>
 public sealed class WearStandInTests : IDisposable
 {
     private readonly TempFolder _store = new();
 
     public void Dispose() => _store.Dispose();
 
-    private sealed class StandInPet : PaletteObject
-    {
-        public PetWearablesData wear = new();
-
-        public override void Init()
-        {
-            base.Init();
-            id = ID.CHARACTER;
-        }
-    }
-
     [Fact]
     public void ThePetsHolderSavesHatGlassesAndScarfInThatOrderAndWearsTheScarfAgain()
     {
         using var room = Wardrobe.Open(_store);
-        var go = new GameObject("Pet");
-        go.Transform.SetParent(room.Root.Transform, worldPositionStays: false);
-        go.AddComponent<PebbleTown.Platform.Physics.BoxCollider2D>();
-        var pet = go.AddComponent<StandInPet>();
-        var neck = new GameObject("Neck");
-        neck.Transform.SetParent(go.Transform, worldPositionStays: false);
-        pet.wear.neckWearHandler.neckWear = neck.AddComponent<SpriteRenderer>();
-        pet.SetISystem(room.Root);
-        pet.wear.UpdateHandlers(pet);
+        var pet = PetTests.Pet(room, PetTests.Dog);
+        var wear = pet.wearablesData!;
         var scarf = WearRoundTripTests.MakeItem<NeckWear>(room, "Scarf");
         scarf.resizeOnHandle = true;
 
-        Assert.True(pet.wear.neckWearHandler.Apply(scarf));
+        Assert.True(wear.neckWearHandler.Apply(scarf));
         room.Step(40);
         Assert.Equal(new Vector3(0.25f, 0.25f, 1f), scarf.Transform.LocalScale);
-        var saved = pet.wear.ToJSON();
+        var saved = wear.ToJSON();
         Assert.Equal(["headWear", "eyeWear", "scarf"], saved.Keys);
         Assert.Equal(scarf.templateGuid, saved["scarf"]["guid"].Value);
 
         // The same scarf again changes nothing.
-        pet.wear.FromJSON(saved, pet);
-        Assert.Same(scarf, pet.wear.neckWearHandler.Worn);
-        Assert.True(pet.wear.initialized);
+        wear.FromJSON(saved, pet);
+        Assert.Same(scarf, wear.neckWearHandler.Worn);
+        Assert.True(wear.initialized);
     }
 
     [Fact]
-    public void AnyOtherFigureGivenToTheGrownUpsHolderIsRefused()
+    public void APetGivenToTheGrownUpsHolderIsRefused()
     {
         using var room = Wardrobe.Open(_store);
-        var go = new GameObject("Pet");
-        go.AddComponent<PebbleTown.Platform.Physics.BoxCollider2D>();
-        var pet = go.AddComponent<StandInPet>();
+        var pet = PetTests.Pet(room, PetTests.Cat);
         var holder = new WearablesData();
         Assert.Throws<InvalidCastException>(() => holder.UpdateHandlers(pet));
         Assert.False(holder.initialized);

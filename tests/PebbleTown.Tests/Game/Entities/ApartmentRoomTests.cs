@@ -51,8 +51,9 @@ public sealed class ApartmentRoomTests : IDisposable
         Assert.Empty(room.Log.Problems);
         Assert.True(room.Root.IsPlayMode());
 
-        Assert.Equal(3, room.Root.GetComponentsInChildren<IEBed>(includeInactive: false).Length);
+        Assert.Equal(4, room.Root.GetComponentsInChildren<IEBed>(includeInactive: false).Length);
         Assert.Single(room.Root.GetComponentsInChildren<IEBed>(includeInactive: false), b => b.isBabyOnly);
+        Assert.Single(room.Root.GetComponentsInChildren<IEBed>(includeInactive: false), b => b.isPetOnly);
         Assert.Equal(2, room.Root.GetComponentsInChildren<SideWall>(includeInactive: false).Length);
         Assert.NotNull(room.One<IEWallOnly>());
         Assert.NotNull(room.One<IEObstructArea>());

@@ -21,6 +21,8 @@ namespace PebbleTown.Tests.Game.Entities;
 /// </summary>
 public sealed class ShippedRoom : IDisposable
 {
+    public const int MinimumWaitFrames = 80;
+
     public readonly GameHost Host;
     public readonly Log.LogCapture Log;
     private readonly TempFolder? _store;
@@ -94,8 +96,10 @@ public sealed class ShippedRoom : IDisposable
             var loading = Root.StartRoutine(Root.OnSceneLoaded(JSON.Parse(record)));
             ready = () => loading.IsDone && (Root.locationReady || FZ_JSONHelper.GetSceneIDName(Root._configData) == null);
         }
-        for (int i = 0; i < _waitFrames && !ready(); i++) Step(1);
-        Assert.True(ready(), $"{_scene} was not rebuilt within {_waitFrames} frames");
+        // A room rebuilds one thing a frame, so a room that gains things needs more frames; waiting ends as soon as it is ready.
+        int limit = Math.Max(_waitFrames, MinimumWaitFrames);
+        for (int i = 0; i < limit && !ready(); i++) Step(1);
+        Assert.True(ready(), $"{_scene} was not rebuilt within {limit} frames");
     }
 
     /// <summary>Goes on to another shipped room on the same host, store and content, and waits for it.</summary>
