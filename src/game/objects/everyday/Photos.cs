@@ -242,6 +242,7 @@ public class IOPhoto : IOSimple
         {
             window.SetPhoto(photoRenderer?.Sprite);
             ScreenManager.SetScreen(window);
+            Log.Info($"photo '{Name}': shown large ({photoUrl})");
         }
         else
         {
