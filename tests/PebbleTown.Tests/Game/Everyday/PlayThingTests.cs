@@ -194,8 +194,11 @@ public sealed class PlayThingTests : IDisposable
     private readonly List<string> _sounds = new();
 
     /// <summary>A goat 2 x 1.5 standing at (0, -3), facing right, its mouth 0.9 right and 0.5 up, with three tap animations.</summary>
-    private AnimalObject Goat(int states = 3)
+    private AnimalObject Goat(int states = 3) => Goat(_room, states);
+
+    private AnimalObject Goat(Location room, int states = 3)
     {
+        var _room = room;
         var sound = new GameObject("Sound").AddComponent<SoundManager>();
         sound.Requested += id => _sounds.Add(id);
         _room.Root.Audio = sound;
@@ -299,6 +302,41 @@ public sealed class PlayThingTests : IDisposable
         Assert.True(carrot.IsAlive && carrot.Transform.LocalScale.X < 1f);
         Wait(_room, 0.3);
         Assert.False(carrot.IsAlive);
+    }
+
+    // The goat is 2 wide: carried so that its right edge comes within 1 of the open palette's left
+    // edge (x 6), it hides the palette; the drop brings it back.
+    [Theory]
+    [InlineData(3f, State.Visible)]
+    [InlineData(4.5f, State.Hidden)]
+    public void CarriedNearTheOpenBuildPaletteTheAnimalHidesItAndTheDropBringsItBack(float toX, State whileHeld)
+    {
+        using var room = new Location(record: """{"createMode": true}""");
+        var palette = room.Add<PebbleTown.Decoration.SceneCreatorPalette>("BuildPalette", new Vector2(7.5f, 0), -5f, new Vector2(3, 10), room.Camera.Transform, bind: false);
+        palette.SetISystem(room.Root);
+        room.Root.creator.palette = palette;
+        palette.PreviousToggleState = State.Visible;
+        palette.TogglePalette(State.Visible);
+        var goat = Goat(room);
+        room.Step(2);
+        var grip = new Vector2(0, -2.5f);
+
+        room.Fingers.Press(0, grip);
+        room.Step(1);
+        for (int i = 1; i <= 20; i++)
+        {
+            room.Fingers.DragTo(0, Vector2.Lerp(grip, new Vector2(toX, grip.Y), i / 20f));
+            room.Step(1);
+        }
+        room.Step(30);
+        Assert.True(goat.IsSelected);
+        Assert.Equal(whileHeld, palette.IsShowing);
+
+        room.Fingers.Release(0);
+        room.Step(3);
+        Assert.Equal(State.Visible, palette.IsShowing);
+        // After every drop, in every room, food is taken with the mouth.
+        Assert.Equal(goat.mouthCollider!.Transform.LocalPosition, goat.InteracteeCollider.Transform.LocalPosition);
     }
 
     [Fact]
