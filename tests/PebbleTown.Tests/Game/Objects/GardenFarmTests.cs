@@ -50,7 +50,7 @@ public sealed class GardenFarmTests
         using var room = Garden();
         Assert.Empty(room.Log.Problems);
         Assert.Equal(3, room.All<IOHarvestField>().Length);
-        Assert.Equal(["FieldA", "FieldB", "FieldC", "Plot1", "Plot2", "Plot3"], room.Root.gameplay.sceneItems.Select(i => i.Name));
+        Assert.Equal(["FieldA", "FieldB", "FieldC", "Plot1", "Plot2", "Plot3", "Trampoline"], room.Root.gameplay.sceneItems.Select(i => i.Name));
         var carrot = Assert.IsType<IORootPlant>(Field(room, "FieldC").Growable);
         Assert.True(carrot.GrowthCompleted());
         Assert.Null(Field(room, "FieldA").Growable);
