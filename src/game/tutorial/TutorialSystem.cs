@@ -27,9 +27,15 @@ public class TutorialSystem : Behaviour
     /// <summary>The room the tutorial leads to.</summary>
     public const string TutorialRoomScene = "Apartment";
 
+    /// <summary>The map the completion goes back to when the tutorial began on another map.</summary>
+    public const string OldLayoutTown = "TownHandler";
+
     public const string CompletedState = "Completed";
 
     public const float StepPause = 0.2f;
+
+    /// <summary>The pause after the character drawer opens, while its page fills.</summary>
+    public const float DrawerPause = 0.25f;
 
     private static readonly HostLocal<TutorialSystem> Registered = new();
 
@@ -75,12 +81,19 @@ public class TutorialSystem : Behaviour
 
     [NonSerialized] public Routine? playingTutorialCoroutine;
     [NonSerialized] public InteractiveSystem? iSystem;
-    [NonSerialized] public SceneCreatorPalette? creatorPalette;
-    [NonSerialized] public CharacterPalette? characterPalette;
+    [NonSerialized] public Queue<TutorialAction> tutorialEventsQueue = new();
+    [NonSerialized] public TutorialCreatorPalette? creatorPalette;
+    [NonSerialized] public TutorialCharacterPalette? characterPalette;
     [NonSerialized] public Transform? handTransform;
     [NonSerialized] public SpriteRenderer? alphaSpriteRenderer;
     [NonSerialized] public Transform? highLightMaskTransform;
     [NonSerialized] public bool isGameTutorialActive;
+
+    /// <summary>The table the child pulled out of the palette (the palette's grid sets it).</summary>
+    [NonSerialized] public IOTutorialTableWrapper? table;
+
+    /// <summary>The chair the child pulled out of the palette (the palette's grid sets it).</summary>
+    [NonSerialized] public IOTutorialChairWrapper? chair;
 
     private TutorialAction? _current;
     private bool _sequenceStarted;
@@ -212,8 +225,9 @@ public class TutorialSystem : Behaviour
         var type = GameManager.CurrentSceneType;
         if (type == GameManager.SceneType.GAME_SCENE)
         {
-            creatorPalette = iSystem?.creator.Palette;
-            characterPalette = iSystem?.gameplay.Palette;
+            // Other palettes (a room opened without the tutorial's) leave none: the room's steps then cannot set up.
+            creatorPalette = iSystem?.creator.Palette as TutorialCreatorPalette;
+            characterPalette = iSystem?.gameplay.Palette as TutorialCharacterPalette;
             return;
         }
         // One lesson per runner: a map opened while it runs, or in the frame it ends, starts nothing.
@@ -278,8 +292,45 @@ public class TutorialSystem : Behaviour
             yield return new WaitForSeconds(StepPause);
         }
 
-        // The room's steps are not part of this game yet: the lesson ends here, not stored as done.
-        Abort("the room's steps are not in the game yet, so the lesson stops once the room is open");
+        // The room: build mode, a table and a chair, the papers, moving and throwing away, a figure.
+        var stages = new Func<TutorialAction>[]
+        {
+            () => new CreatorPaletteTapAction(creatorPaletteTapEvent, true),
+            () => new LivingRoomCategorTapAction(livingRoomCategoryTapEvent),
+            () => new DragEntityTutorialAction(tableEntityDragEvent, new Vector3(-5f, -2f, 10f)),
+            () => new ChairCategoryTapAction(chairCategoryOpenEvent),
+            () => new DragEntityTutorialAction(chairEntityDragEvent, new Vector3(-3f, -3f, 10f)),
+            () => new BackGroundCategoryTapAction(bgPaperCategoryOpenEvent, true),
+            () => new DragEntityTutorialAction(wallPaperDragEvent, new Vector3(-5f, 2.2f, 10f)),
+            () => new FloorPaperTapAction(floorPaperCategoryOpenEvent, true),
+            () => new DragEntityTutorialAction(floorPaperDragEvent, new Vector3(-4f, -3f, 10f)),
+            () => new BuildModeTapAction(toggleBuildModeEvent, true),
+            () => new TableEntityDraggedInBuildModeAction(tableEntityDragEvent),
+            () => new ChairDragToTrashAction(handleWithTrashEvent),
+            () => new CreatorPaletteTapAction(creatorPaletteTapEvent, false),
+            () => new CharacterPaletteToggleAction(characterPaletteOpenEvent, true),
+        };
+        foreach (var stage in stages)
+        {
+            if (!Run(stage)) yield break;
+            yield return UntilPerformed();
+        }
+        yield return new WaitForSeconds(DrawerPause);
+        if (!Run(() => new CharacterDragAction(characterEntityDragEvent))) yield break;
+        yield return UntilPerformed();
+        if (!Run(() => new CharacterPaletteToggleAction(characterPaletteOpenEvent, false))) yield break;
+        yield return UntilPerformed();
+        if (!Run(() => new TutorialCompleteAction(tutorialCompleteEvent, tutorialCompletePrefab, isNewLayout))) yield break;
+        yield return UntilPerformed();
+        if (_ended) yield break;
+
+        SetNextEvent(null);
+        SetTutorialStateToCompleted();
+        Log.Info("TutorialSystem: the tutorial is complete");
+        var manager = GameManager.instance;
+        DeleteTutorialSystem();
+        manager?.ToggleBackButtonInteraction(true);
+        manager?.ScreenShotCamera?.ToggleCameraButtonInteraction(true);
     }
 
     private WaitUntil UntilPerformed() => new(() => _ended || _current is { IsPerformed: true });
