@@ -78,6 +78,14 @@ public class IOTutorialBgPaper : IOCustomBgPaper
     public event Action<IObject>? OnHandledByWallCallback;
     public event Action<IObject>? OnHandledByFloorCallback;
 
+    // Under the finger rather than above it, so a paper carried along the hand's path lands where the
+    // hand ends: the tutorial room's floor ends just above the floor paper's end point.
+    public override void Init()
+    {
+        base.Init();
+        elevationOffset = 0f;
+    }
+
     public override void OnReleased()
     {
         if (currentBg != null && currentBg.IsAlive)

@@ -130,6 +130,8 @@ public class TutorialSystem : Behaviour
         }
         Registered.Set(Host, this);
         Obj.DontDestroyOnLoad(GameObject);
+        // The hints draw over the palettes, which draw unlit.
+        UnlitLayer.Ensure();
         isGameTutorialActive = false;
         if (GameManager.instance is { } manager) manager.CurrentTutorialSystem = this;
     }
@@ -328,6 +330,8 @@ public class TutorialSystem : Behaviour
         SetTutorialStateToCompleted();
         Log.Info("TutorialSystem: the tutorial is complete");
         var manager = GameManager.instance;
+        // The hints ride the room's camera by now, not the runner.
+        DestroyHints();
         DeleteTutorialSystem();
         manager?.ToggleBackButtonInteraction(true);
         manager?.ScreenShotCamera?.ToggleCameraButtonInteraction(true);
@@ -401,10 +405,7 @@ public class TutorialSystem : Behaviour
         ToggleTutorialState(false);
         if (playingTutorialCoroutine is { IsRunning: true } sequence) StopRoutine(sequence);
 
-        foreach (var hint in new EngineObject?[] { handTransform?.GameObject, highLightMaskTransform?.GameObject, alphaSpriteRenderer?.GameObject })
-        {
-            if (Obj.IsAlive(hint)) Obj.Destroy(hint);
-        }
+        DestroyHints();
         if (Obj.IsAlive(_screen))
         {
             foreach (var item in _screen.sceneSelectionItems)
@@ -430,6 +431,14 @@ public class TutorialSystem : Behaviour
         if (GameManager.CurrentSceneType == GameManager.SceneType.GAME_SCENE) camera?.ToggleButtonVisibility(State.Visible);
         if (manager != null && manager.historyS.Count < 2) PutHomeUnder(manager);
         DeleteTutorialSystem();
+    }
+
+    private void DestroyHints()
+    {
+        foreach (var hint in new EngineObject?[] { handTransform?.GameObject, highLightMaskTransform?.GameObject, alphaSpriteRenderer?.GameObject })
+        {
+            if (Obj.IsAlive(hint)) Obj.Destroy(hint);
+        }
     }
 
     // The tutorial's town was opened straight from the intro, so nothing lies under it yet.

@@ -144,22 +144,25 @@ public sealed class FirstLaunchTests : IDisposable
         Settled("Apartment");
         Assert.Equal("Apartment_Tutorial", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
 
-        // Without the room's steps the lesson ends here, cleanly and not stored as done.
         var hints = new EngineObject[] { runner.handTransform.GameObject, runner.highLightMaskTransform.GameObject, runner.alphaSpriteRenderer.GameObject };
-        StepUntil(() => TutorialSystem.Instance == null, "the tutorial did not end after the room opened", 120);
+        var room = new RoomLesson(_host, runner, Step, StepUntil);
+        room.PlayStagesOneToSeventeen(manager);
+
+        // Done: stored, the runner and its hints gone, back and the photo button working, the town again.
+        StepUntil(() => TutorialSystem.Instance == null, "the tutorial did not end after the last tap", 60);
         Step();
         Assert.False(GameManager.IsTutorialModeActive);
         Assert.All(hints, hint => Assert.False(hint.IsAlive, hint.Name));
         Assert.False(runner.IsAlive);
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("the tutorial ends", StringComparison.Ordinal));
-        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
-        Assert.False(new StoredSettings(_data).HasKey(GameManager.TutorialStateKey));
+        Assert.Equal("Completed", new StoredSettings(_data).GetString(GameManager.TutorialStateKey, ""));
         Assert.True(manager.backButton.Interactable);
+        Assert.True(manager.ScreenShotCamera.cameraButton.Interactable);
+        Settled("TownHandlerSelection");
+        Assert.Equal(["DeziScreen", "TownHandlerSelection"], manager.historyS.Names);
         Step(30);
-        Assert.True(manager.backButton.GameObject.ActiveInHierarchy, "no way back out of the room");
-        Assert.InRange(manager.BackButtonAnchoredX, 90f, 100f);
-        Assert.False(SceneBuilder.Instance.sceneDelegate.InteractiveSystem!.ScrollingListner!.lockX);
-        Assert.Equal(["DeziScreen", "Apartment"], manager.historyS.Names);
+        Assert.Null(TutorialSystem.Instance);
+        Assert.Null(_host.Scenes.FindFirstObjectByType<TutorialSystem>(includeInactive: true));
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
         manager.OnBack();
         Settled("DeziScreen");
     }
