@@ -131,8 +131,11 @@ public abstract class DragStep : RoomStep
 /// </summary>
 public sealed class DragEntityTutorialAction : DragStep
 {
-    /// <summary>From the first card's centre: the hand's fingertip rests just below it.</summary>
-    public static readonly Vector3 CardOffset = new(0f, -1.3f, 0f);
+    /// <summary>From the first card's centre: the hand's fingertip rests on its lower half.</summary>
+    public static readonly Vector3 CardOffset = new(0f, -0.3f, 0f);
+
+    /// <summary>From the grid's first column to its first card's lower half, before the cards have loaded.</summary>
+    public static readonly Vector3 FirstRowOffset = new(0f, -1.3f, 0f);
 
     public float t;
 
@@ -144,22 +147,34 @@ public sealed class DragEntityTutorialAction : DragStep
     public override void InitEvent()
     {
         RequireHints();
-        var p = BuildPalette();
-        var grid = p.content != null && Obj.IsAlive(p.content) ? p.content.Transform : throw new TutorialSetUpException("the palette has no card grid");
-        // The grid's origin is the panel's left edge: the first column is where the first card stands.
-        float x = p.ChildContents.Count > 0 && Obj.IsAlive(p.ChildContents[0]) ? p.ChildContents[0].Position.X : grid.Position.X;
-        startPos = CameraLocal(new Vector3(x, grid.Position.Y, grid.Position.Z) + CardOffset);
+        startPos = StartPoint();
         HandInRoom(startPos);
         MaskOnHand();
         Pop(() =>
         {
             ShowHand(true);
+            startPos = StartPoint();
             CreateLoop();
         });
     }
 
+    /// <summary>
+    /// Just below the first card, camera-local. The grid's origin is the panel's left edge and it
+    /// settles on its first row over a few frames, so the card itself is the better mark once loaded.
+    /// </summary>
+    private Vector3 StartPoint()
+    {
+        var p = BuildPalette();
+        var grid = p.content != null && Obj.IsAlive(p.content) ? p.content : throw new TutorialSetUpException("the palette has no card grid");
+        var card = grid.GetLoadedWrappersList().Select(w => w?.loadedObject).FirstOrDefault(o => o is { IsAlive: true });
+        if (card != null) return CameraLocal(card.MainCollider.Bounds.Center + CardOffset);
+        float x = p.ChildContents.Count > 0 && Obj.IsAlive(p.ChildContents[0]) ? p.ChildContents[0].Position.X : grid.Transform.Position.X;
+        return CameraLocal(new Vector3(x, grid.Transform.Position.Y, grid.Transform.Position.Z) + FirstRowOffset);
+    }
+
     protected override void OnShownAgain()
     {
+        if (moveHandSequence != null) startPos = StartPoint();
         base.OnShownAgain();
         PlayHold();
     }
@@ -326,8 +341,11 @@ public sealed class ChairDragToTrashAction : DragStep
 /// <summary>Bringing the tutorial's figure out of the character drawer (stage 15); its first drop, anywhere, counts.</summary>
 public sealed class CharacterDragAction : DragStep
 {
-    /// <summary>Where the hand takes the figure: the floor left of the view's middle, as far as the palette drags go.</summary>
-    public static readonly Vector3 DropPoint = new(-2f, -3f, 10f);
+    /// <summary>
+    /// Where the hand takes the figure: left of the view's middle, on the floor just above the open
+    /// drawer (which covers the view's bottom 3.3 units), as far from the camera as the palette drags.
+    /// </summary>
+    public static readonly Vector3 DropPoint = new(-2f, -1.5f, 10f);
 
     public TutorialCharacter? character;
 

@@ -35,8 +35,12 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
 
     public Vector3 World(Vector3 cameraLocal) => Camera.TransformPoint(cameraLocal);
 
-    private void Send(PointerPhase phase, Vector2 screen, Vector2 delta = default) =>
+    public static System.Text.StringBuilder Trace = new();
+    private void Send(PointerPhase phase, Vector2 screen, Vector2 delta = default)
+    {
+        if (phase != PointerPhase.Drag) Trace.AppendLine($"{phase} {screen.X:F0} {1080 - screen.Y:F0} at {host.Time.FrameCount}");
         EventSystem.For(host).Process(new PointerEvent(phase, screen, delta, 0));
+    }
 
     public void Tap(Vector3 world)
     {
@@ -162,6 +166,10 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
         Assert.True(throwing.trashHighlightTransform!.LocalScale.X > 0.99f);
         Assert.Same(can.Transform, throwing.trashHighlightTransform.Parent);
         stepUntil(() => Math.Abs(can.Transform.LocalPosition.X - can.showXPos) < 0.01f, "the can never slid in", 120);
+        // The hand's loop ends on the can's mouth, just in front of the camera.
+        Assert.Equal(can.showXPos, throwing.endPos.X, 3);
+        Assert.Equal(can.Transform.LocalPosition.Y + can.offsetPos.Y, throwing.endPos.Y, 3);
+        Assert.Equal(1f, throwing.endPos.Z);
         var mouth = can.Transform.Position + can.offsetPos;
         Drag(chair.MainCollider.Bounds.Center, mouth, rest: 20);
         stepUntil(() => Current is not ChairDragToTrashAction, "the can never took the chair", 120);
@@ -179,7 +187,8 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
         var bringing = Await<CharacterDragAction>("CharacterEntityDrag");
         var friend = bringing.character!;
         var from = friend.MainCollider.Bounds.Center;
-        Drag(from, World(new Vector3(-2f, -3f, 10f)), rest: 5);
+        Drag(from, World(CharacterDragAction.DropPoint), rest: 5);
+        Assert.Contains(friend, Root.gameplay.paletteObjects);
         Await<CharacterPaletteToggleAction>("CharacterPaletteOpen");
         Tap(Drawer.toggleButton!.Transform.Position);
 
