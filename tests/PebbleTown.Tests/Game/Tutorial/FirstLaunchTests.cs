@@ -85,7 +85,6 @@ public sealed class FirstLaunchTests : IDisposable
         var centre = item.MainCollider.Bounds.Center;
         var s = root.Camera!.WorldToScreenPoint(new Vector3(centre.X, centre.Y, 0));
         var events = EventSystem.For(_host);
-        RoomLesson.Trace.AppendLine($"town tap {s.X:F0} {1080 - s.Y:F0} at {_host.Time.FrameCount}");
         events.Process(new PointerEvent(PointerPhase.Press, new Vector2(s.X, s.Y), Vector2.Zero, 0));
         Step();
         events.Process(new PointerEvent(PointerPhase.Release, new Vector2(s.X, s.Y), Vector2.Zero, 0));
@@ -147,8 +146,7 @@ public sealed class FirstLaunchTests : IDisposable
 
         var hints = new EngineObject[] { runner.handTransform.GameObject, runner.highLightMaskTransform.GameObject, runner.alphaSpriteRenderer.GameObject };
         var room = new RoomLesson(_host, runner, Step, StepUntil);
-        room.PlayStagesOneToSeventeen(manager);
-        File.WriteAllText("/tmp/u2/trace.txt", RoomLesson.Trace.ToString());
+        room.PlayStagesOneToSeventeen();
 
         // Done: stored, the runner and its hints gone, back and the photo button working, the town again.
         StepUntil(() => TutorialSystem.Instance == null, "the tutorial did not end after the last tap", 60);

@@ -35,12 +35,8 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
 
     public Vector3 World(Vector3 cameraLocal) => Camera.TransformPoint(cameraLocal);
 
-    public static System.Text.StringBuilder Trace = new();
-    private void Send(PointerPhase phase, Vector2 screen, Vector2 delta = default)
-    {
-        if (phase != PointerPhase.Drag) Trace.AppendLine($"{phase} {screen.X:F0} {1080 - screen.Y:F0} at {host.Time.FrameCount}");
+    private void Send(PointerPhase phase, Vector2 screen, Vector2 delta = default) =>
         EventSystem.For(host).Process(new PointerEvent(phase, screen, delta, 0));
-    }
 
     public void Tap(Vector3 world)
     {
@@ -101,7 +97,7 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
         Drag(card, World(cameraLocalEnd), whileHeld: whileHeld);
     }
 
-    public void PlayStagesOneToSeventeen(GameManager manager)
+    public void PlayStagesOneToSeventeen()
     {
         // 1: into build mode, only the build button works.
         Await<CreatorPaletteTapAction>("CreatorPaletteTap");
@@ -123,8 +119,6 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
             Assert.False(runner.handTransform!.GameObject.ActiveSelf, "the hand shows while the table is held");
             Assert.Equal(0f, runner.alphaSpriteRenderer!.Color.A);
         });
-        var cards = string.Join(", ", Palette.content!.GetLoadedWrappersList().Select(w => $"{w.GetType().Name}:{w.loadedObject?.GetType().Name}@{w.loadedObject?.Transform.Position}"));
-        Assert.True(runner.table != null, $"cards {cards}; selected {Root.SelectedIObject}; step {Current}; objects {string.Join(", ", Root.GetComponentsInChildren<IObject>().Select(o => o.GetType().Name + " " + o.Name))}");
         var table = Assert.IsType<IOTutorialTableWrapper>(runner.table);
         Assert.False(table.MainCollider.Enabled);
 
@@ -193,7 +187,6 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
         Tap(Drawer.toggleButton!.Transform.Position);
 
         // 17: the panel counts only once it has come up.
-        var complete = Current;
         stepUntil(() => Current is TutorialCompleteAction, "no completion panel", 60);
         var panel = Assert.IsType<TutorialCompleteAction>(Current).tutorialCompleteTransform!;
         var tap = panel.GetComponentsInChildren<PebbleTown.Platform.Physics.BoxCollider2D>().First();
@@ -204,7 +197,5 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
         step(80);
         Tap(tap.Bounds.Center);
         Assert.False(GameManager.IsTutorialModeActive);
-        _ = complete;
-        _ = manager;
     }
 }
