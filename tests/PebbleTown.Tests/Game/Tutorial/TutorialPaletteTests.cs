@@ -57,6 +57,31 @@ public sealed class TutorialRoom : IDisposable
         Step(10);
     }
 
+    public void EnterBuildMode()
+    {
+        Palette.TogglePaletteButton();
+        Step(45);
+    }
+
+    /// <summary>One finger through the room's input: pressed at one world point, carried to another and let go there.</summary>
+    public void Carry(Vector2 from, Vector2 to, int rest = 20)
+    {
+        var events = PebbleTown.Platform.Events.EventSystem.For(Room.Host);
+        var last = Room.Screen(from);
+        events.Process(new PebbleTown.Platform.Input.PointerEvent(PebbleTown.Platform.Input.PointerPhase.Press, last, Vector2.Zero, 0));
+        Step(1);
+        for (int i = 1; i <= 20; i++)
+        {
+            var next = Room.Screen(Vector2.Lerp(from, to, i / 20f));
+            events.Process(new PebbleTown.Platform.Input.PointerEvent(PebbleTown.Platform.Input.PointerPhase.Drag, next, next - last, 0));
+            last = next;
+            Step(1);
+        }
+        Step(rest);
+        events.Process(new PebbleTown.Platform.Input.PointerEvent(PebbleTown.Platform.Input.PointerPhase.Release, last, Vector2.Zero, 0));
+        Step(2);
+    }
+
     public IObject FirstCard()
     {
         Step(5);
@@ -146,4 +171,161 @@ public sealed class TutorialPaletteTests
         Assert.Equal(2, toggles);
         Assert.Equal(SystemHandlerMode.Gameplay, t.Root.SystemHandlerMode);
     }
+
+    // ---- the grid ----
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static IOTutorialTableWrapper[] TablesInRoom(TutorialRoom t) =>
+        t.Root.GetComponentsInChildren<IOTutorialTableWrapper>().Where(o => o.Transform.Parent == t.Root.Transform).ToArray();
+
+    [Fact]
+    public void ATapOnACardMakesNothing()
+    {
+        using var t = new TutorialRoom();
+        t.Open("LivingRoom");
+        var card = t.FirstCard();
+        var centre = Flat(card.MainCollider.Bounds.Center);
+
+        Assert.Same(card, t.Palette.content!.OnTap(centre, 0));
+        Assert.True(t.Palette.OnTap(centre, 0));
+        t.Step(10);
+        Assert.Empty(TablesInRoom(t));
+    }
+
+    [Theory]
+    [InlineData(-1.2f, 0f, true)]
+    [InlineData(-3f, 0.5f, true)]
+    [InlineData(-1.1f, 0f, false)]
+    [InlineData(2f, 0f, false)]
+    [InlineData(0f, -1.5f, false)]
+    public void OnlyADragOfAtLeast12LeftwardsPullsAnObjectOutAndTheListStaysStillOnRelease(float dx, float dy, bool pulled)
+    {
+        using var t = new TutorialRoom();
+        t.EnterBuildMode();
+        t.Open("LivingRoom");
+        var card = t.FirstCard();
+        t.Step(30);
+        var grid = t.Palette.content!;
+        float listY = grid.Transform.LocalPosition.Y;
+        var at = Flat(card.MainCollider.Bounds.Center);
+        var to = at + new Vector2(dx, dy);
+
+        Assert.Same(t.Palette, grid.OnPointerDown(at, 0));
+        var taken = grid.OnPointerDrag(Vector2.Lerp(at, to, 0.5f), 0);
+        taken = ReferenceEquals(taken, t.Palette) ? grid.OnPointerDrag(to, 0) : taken;
+
+        if (pulled)
+        {
+            // The new object has the finger now.
+            var table = Assert.IsType<IOTutorialTableWrapper>(taken);
+            Assert.Equal([table], TablesInRoom(t));
+            Assert.Same(table, t.Root.SelectedIObject);
+            Assert.Equal(0, table.draggingPointerId);
+            return;
+        }
+        Assert.Same(t.Palette, taken);
+        grid.OnPointerUp(to, 0);
+        t.Step(30);
+        Assert.Empty(TablesInRoom(t));
+        Assert.Equal(listY, grid.Transform.LocalPosition.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APulledOutTableReportsItsFirstDropOnlyToAPaletteDragStepRunningThen(bool dragStep)
+    {
+        using var t = new TutorialRoom();
+        t.EnterBuildMode();
+        t.Open("LivingRoom");
+        var card = t.FirstCard();
+        TutorialAction current = dragStep ? new DragEntityTutorialAction("TableEntityDrag", new Vector3(-5f, -2f, 10f)) : new ChairCategoryTapAction("ChairCategoryOpen");
+        t.Runner.CurrentTutorialAction = current;
+        var at = Flat(card.MainCollider.Bounds.Center);
+        var grid = t.Palette.content!;
+        grid.OnPointerDown(at, 0);
+        var table = Assert.IsType<IOTutorialTableWrapper>(grid.OnPointerDrag(at + new Vector2(-2f, 0f), 0));
+        table.OnPointerDrag(at + new Vector2(-6f, -1f), 0);
+        t.Step(5);
+        table.OnPointerUp(at + new Vector2(-6f, -1f), 0);
+        t.Step(5);
+
+        Assert.Equal(dragStep, current.IsPerformed);
+        Assert.Same(dragStep ? table : null, t.Runner.table);
+        // Done, it is locked where it lies.
+        Assert.Equal(!dragStep, table.MainCollider.Enabled);
+        Assert.True(table.IsAlive);
+    }
+
+    // ---- the objects' reports ----
+
+    private static T Make<T>(TutorialRoom t, string guid, Vector3 at) where T : IObject
+    {
+        var template = InteractiveSystem.LoadTemplateObject(guid)!;
+        var made = (T)Obj.Instantiate(template, t.Root.Transform);
+        made.Transform.Position = at;
+        made.SetISystem(t.Root);
+        return made;
+    }
+
+    [Fact]
+    public void ATableTellsItsFirstDropOutOfThePaletteBeforeItsMoveAndLaterOnlyItsMoves()
+    {
+        using var t = new TutorialRoom();
+        var table = Make<IOTutorialTableWrapper>(t, "97176ac39f5a4e7d8529950f3e01adfb", new Vector3(-4f, -9f, 0f));
+        var heard = new List<string>();
+        table.tutorialTablePointerUpCallback += _ => heard.Add("pulled out");
+        table.EntityDraggedInBuildMode += _ => heard.Add("moved");
+
+        table.IsGeneratedFromPalette = true;
+        table.OnReleased();
+        table.OnReleased();
+
+        Assert.Equal(["pulled out", "moved", "moved"], heard);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AChairTellsTheCanTakingItBeforeItsDropAndEveryOtherDropAlone(bool intoTheCan)
+    {
+        using var t = new TutorialRoom();
+        t.EnterBuildMode();
+        var can = t.Root.creator.Trash!;
+        var chair = Make<IOTutorialChairWrapper>(t, "ec07ae20eb8141b4bd935a07c037ef82", new Vector3(-3f, -9f, 0f));
+        var heard = new List<string>();
+        chair.chairHandledByTrashCallback += () => heard.Add("in the can");
+        chair.tutorialChairPointerUpCallback += _ => heard.Add("let go");
+
+        var grip = Flat(chair.MainCollider.Bounds.Center);
+        // Where the can's mouth is once it has slid in.
+        var shown = t.Root.Camera!.Transform.TransformPoint(can.Transform.LocalPosition with { X = can.showXPos });
+        var end = intoTheCan ? Flat(shown + can.offsetPos) : new Vector2(2f, -9f);
+        // Outside the tutorial the can slides in once something has been held half a second.
+        t.Carry(grip, end, rest: 60);
+
+        Assert.Equal(intoTheCan ? ["in the can", "let go"] : ["let go"], heard);
+    }
+
+    [Theory]
+    [InlineData("6e9ccf3166564977b2801f0f3d393d28", "Wall1", "wall")]
+    [InlineData("6e9ccf3166564977b2801f0f3d393d28", "Floor1", "")]
+    [InlineData("69ca73c517234b0888eb3b7206640a87", "Floor1", "floor")]
+    [InlineData("69ca73c517234b0888eb3b7206640a87", "Wall1", "")]
+    [InlineData("69ca73c517234b0888eb3b7206640a87", null, "")]
+    public void APaperTellsOnlyADropOverABackgroundOfItsOwnKind(string paperGuid, string? background, string expected)
+    {
+        using var t = new TutorialRoom();
+        var paper = Make<IOTutorialBgPaper>(t, paperGuid, new Vector3(-4f, -5f, 0f));
+        var heard = new List<string>();
+        paper.OnHandledByWallCallback += _ => heard.Add("wall");
+        paper.OnHandledByFloorCallback += _ => heard.Add("floor");
+        paper.currentBg = background == null ? null : t.Root.creator.skinnedBgs.Single(b => b!.Name == background);
+
+        paper.OnReleased();
+
+        Assert.Equal(expected, string.Join(",", heard));
+    }
 }
+
