@@ -99,6 +99,8 @@ public class TutorialSystem : Behaviour
     private bool _sequenceStarted;
     private bool _ended;
     private SceneSelectionScreen? _screen;
+    private string? _startScene;
+    private JSONNode? _startRecord;
     private readonly List<(IOScrollingObject Scroller, bool WasLocked)> _lockedScrollers = new();
 
     public static TutorialSystem? Instance
@@ -245,6 +247,8 @@ public class TutorialSystem : Behaviour
 
         _sequenceStarted = true;
         _screen = screen;
+        _startScene = sceneId;
+        _startRecord = builder?.currentConfigData?.Clone();
         if (!MakeHints())
         {
             Abort("the hand, the highlight or the dimming is missing from its template");
@@ -441,12 +445,15 @@ public class TutorialSystem : Behaviour
         }
     }
 
-    // The tutorial's town was opened straight from the intro, so nothing lies under it yet.
+    // The tutorial's town was opened straight from the intro, so nothing lies under it yet: home,
+    // then the map the lesson began on (back from its room leads there), then the scene shown.
     private void PutHomeUnder(GameManager manager)
     {
         var active = Host.Scenes.ActiveScene?.Name;
         var history = new SceneStack();
         history.Push(SkipVideo.HomeScene, null);
+        if (!string.IsNullOrEmpty(_startScene) && _startScene != active && _startScene != SkipVideo.HomeScene)
+            history.Push(_startScene, _startRecord?.Clone() ?? new JSONObject());
         if (!string.IsNullOrEmpty(active) && active != SkipVideo.HomeScene)
             history.Push(active, SceneBuilder.Instance?.currentConfigData ?? new JSONObject());
         manager.ChangeStack(history);

@@ -167,6 +167,60 @@ public sealed class FirstLaunchTests : IDisposable
         Settled("DeziScreen");
     }
 
+    /// <summary>A fresh first launch by the quickest way into the tutorial's room.</summary>
+    private TutorialSystem IntoTheTutorialsRoom()
+    {
+        Boot(tutorialDone: false);
+        StepUntil(() => _host.Scenes.FindFirstObjectByType<SkipVideo>() != null, "no intro");
+        _host.Scenes.FindFirstObjectByType<SkipVideo>()!.NextLevel();
+        StepUntil(() => _host.Scenes.FindFirstObjectByType<ConsentDialog>() != null, "no privacy notice");
+        _host.Scenes.FindFirstObjectByType<ConsentDialog>()!.AcceptedTermsAndConditions();
+        Settled("TownHandlerSelection");
+        var runner = TutorialSystem.Instance!;
+        var slot = Find<TownBuildingSelector>("MyTown_TutorialSlot");
+        StepUntil(() => runner.handTransform!.GameObject.ActiveInHierarchy, "no hand on the slot");
+        Tap(slot);
+        Assert.IsType<TownBuildingPopup>(ScreenManager.CurrentScreen).buttons.Single(Obj.IsAlive).OnClick.Invoke();
+        StepUntil(() => runner.CurrentTutorialAction is BuildingSlotTapAction { eventName: "SceneOpen" } && runner.handTransform!.GameObject.ActiveSelf, "the hand never came back to the slot");
+        Tap(slot);
+        Settled("Apartment");
+        return runner;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void ARoomStepThatCannotSetUpEndsTheLessonAndBackLeadsToTheChildsTown(int stage)
+    {
+        var runner = IntoTheTutorialsRoom();
+        var manager = GameManager.instance!;
+        var room = new RoomLesson(_host, runner, Step, StepUntil);
+        room.Before = at =>
+        {
+            if (at != stage) return true;
+            // Stage 3 finds no card grid, stage 12 no chair.
+            if (stage == 3) room.Palette.content = null;
+            else Obj.Destroy(runner.chair!.GameObject);
+            return false;
+        };
+        room.PlayStagesOneToSeventeen();
+        if (stage == 3) room.Tap(room.Palette.livingRoomBtnTransform!.Position);
+        else room.Drag(runner.table!.MainCollider.Bounds.Center, runner.table.MainCollider.Bounds.Center + new System.Numerics.Vector3(1f, 0f, 0f), rest: 5);
+
+        StepUntil(() => TutorialSystem.Instance == null, $"the lesson went on without what stage {stage} needs", 120);
+        Step(2);
+        Assert.False(GameManager.IsTutorialModeActive);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot set up", StringComparison.Ordinal));
+        Assert.True(manager.backButton!.Interactable);
+        Assert.Null(room.Root.creator.Trash!.BoundSystem);
+        manager.OnBack();
+        Settled("TownHandlerSelection");
+        Assert.Null(_host.Scenes.FindFirstObjectByType<TutorialSystem>(includeInactive: true));
+        Assert.False(new StoredSettings(_data!).HasKey(GameManager.TutorialStateKey));
+        manager.OnBack();
+        Settled("DeziScreen");
+    }
+
     [Fact]
     public void AfterTheTutorialTheIntroGoesHomeAndNoRunnerIsMade()
     {

@@ -25,6 +25,9 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
 
     public TutorialAction? Current => runner.CurrentTutorialAction;
 
+    /// <summary>Asked before the stages it names; false stops the lesson there.</summary>
+    public Func<int, bool> Before = _ => true;
+
     public Transform Camera => Root.Camera!.Transform;
 
     public Vector2 Screen(Vector3 world)
@@ -108,6 +111,7 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
 
         // 2: the living room; the can is then out of the room until stage 12.
         Await<LivingRoomCategorTapAction>("LivingRoomCategoryTap");
+        if (!Before(3)) return;
         Assert.Equal(State.Visible, Palette.IsShowing);
         Tap(Palette.livingRoomBtnTransform!.Position);
 
@@ -147,6 +151,7 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
 
         // 11: the table moves.
         Await<TableEntityDraggedInBuildModeAction>("TableEntityDrag");
+        if (!Before(12)) return;
         Assert.True(table.MainCollider.Enabled);
         var grip = table.MainCollider.Bounds.Center;
         Drag(grip, grip + new Vector3(1.5f, 0.3f, 0f), rest: 5);
@@ -164,6 +169,15 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
         Assert.Equal(can.showXPos, throwing.endPos.X, 3);
         Assert.Equal(can.Transform.LocalPosition.Y + can.offsetPos.Y, throwing.endPos.Y, 3);
         Assert.Equal(1f, throwing.endPos.Z);
+        // Let go elsewhere first: the hint comes back, from where the chair now stands.
+        var startBefore = throwing.startPos;
+        var aside = chair.MainCollider.Bounds.Center + new Vector3(2f, 0f, 0f);
+        Drag(chair.MainCollider.Bounds.Center, aside, rest: 5);
+        step(2);
+        Assert.IsType<ChairDragToTrashAction>(Current);
+        Assert.True(runner.handTransform!.GameObject.ActiveSelf, "the hint did not come back after a drop beside the can");
+        Assert.Equal(runner.AlphaColor, runner.alphaSpriteRenderer!.Color);
+        Assert.True(throwing.startPos.X > startBefore.X + 1f, $"the hint starts at {throwing.startPos}, the chair was at {startBefore} and moved right");
         var mouth = can.Transform.Position + can.offsetPos;
         Drag(chair.MainCollider.Bounds.Center, mouth, rest: 20);
         stepUntil(() => Current is not ChairDragToTrashAction, "the can never took the chair", 120);
