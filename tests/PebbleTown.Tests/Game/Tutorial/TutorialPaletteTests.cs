@@ -327,5 +327,45 @@ public sealed class TutorialPaletteTests
 
         Assert.Equal(expected, string.Join(",", heard));
     }
+
+    // ---- a tap step ----
+
+    private static string LiveControls(TutorialCreatorPalette p) => string.Join(",", new (string, PebbleTown.Platform.UI.Button?)[]
+    {
+        ("build", TutorialCreatorPalette.ButtonOf(p.mainToggleButton)), ("play", TutorialCreatorPalette.ButtonOf(p.playModeToggleButton)),
+        ("living room", p.livingRoomCategoryButton), ("papers", p.bgCategoryButton), ("fold", p.buildModeCategoryButton),
+    }.Where(c => c.Item2!.Interactable).Select(c => c.Item1));
+
+    [Theory]
+    [InlineData(false, "build")]
+    [InlineData(true, "fold")]
+    public void ATapStepSwitchesOnOnlyItsControlOnceTheHighlightHasPoppedAndAPressBeforeThenDoesNotCount(bool fold, string control)
+    {
+        using var t = new TutorialRoom();
+        if (fold) t.EnterBuildMode();
+        TutorialAction step = fold ? new BuildModeTapAction("BuildModeToggle", true) : new CreatorPaletteTapAction("CreatorPaletteTap", true);
+        Action press = fold ? t.Palette.FlipCreatorPaletteState : t.Palette.TogglePaletteButton;
+        var target = fold ? t.Palette.buildModeBtnTransform : t.Palette.creatorBtnTransform;
+        Assert.Equal("", LiveControls(t.Palette));
+
+        TutorialSystem.SetNextEvent(step);
+        press();
+        t.Step(1);
+        Assert.False(step.IsPerformed, "a press while the highlight popped counted");
+        Assert.False(t.Runner.handTransform!.GameObject.ActiveSelf);
+        Assert.Equal("", LiveControls(t.Palette));
+
+        t.Step(60);
+        Assert.Equal(control, LiveControls(t.Palette));
+        Assert.True(t.Runner.handTransform.GameObject.ActiveSelf);
+        Assert.Same(target, t.Runner.handTransform.Parent);
+        press();
+        Assert.True(step.IsPerformed);
+
+        TutorialSystem.SetNextEvent(null);
+        Assert.Equal("", LiveControls(t.Palette));
+        Assert.False(t.Runner.handTransform.GameObject.ActiveSelf);
+        Assert.Equal(Vector3.Zero, t.Runner.highLightMaskTransform!.LocalScale);
+    }
 }
 
