@@ -27,6 +27,7 @@ public sealed class FirstLaunchTests : IDisposable
     private readonly GameHost _host = new(9);
     private readonly Log.LogCapture _log = Log.Capture();
     private DataFolder? _data;
+    private readonly RecordingAudioBackend _audio = new();
 
     public void Dispose()
     {
@@ -46,7 +47,7 @@ public sealed class FirstLaunchTests : IDisposable
             settings.Save();
         }
         EventSystem.Install(_host, new ScriptedInputSource());
-        AudioSystem.Install(_host, new RecordingAudioBackend());
+        AudioSystem.Install(_host, _audio);
         RenderSystem.Install(_host);
         var queue = new GameThreadQueue();
         var dialogs = new DialogQueue();
@@ -145,7 +146,7 @@ public sealed class FirstLaunchTests : IDisposable
         Assert.Equal("Apartment_Tutorial", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
 
         var hints = new EngineObject[] { runner.handTransform.GameObject, runner.highLightMaskTransform.GameObject, runner.alphaSpriteRenderer.GameObject };
-        var room = new RoomLesson(_host, runner, Step, StepUntil);
+        var room = new RoomLesson(_host, runner, Step, StepUntil) { Whooshes = () => _audio.Plays.Count(p => p.ClipId.Contains("whoosh", StringComparison.Ordinal)) };
         room.PlayStagesOneToSeventeen();
 
         // Done: stored, the runner and its hints gone, back and the photo button working, the town again.

@@ -25,6 +25,9 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
 
     public TutorialAction? Current => runner.CurrentTutorialAction;
 
+    /// <summary>How many times the trash can's slide has sounded so far, when the test can hear it.</summary>
+    public Func<int>? Whooshes;
+
     /// <summary>Asked before the stages it names; false stops the lesson there.</summary>
     public Func<int, bool> Before = _ => true;
 
@@ -152,6 +155,7 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
         // 11: the table moves.
         Await<TableEntityDraggedInBuildModeAction>("TableEntityDrag");
         if (!Before(12)) return;
+        int slides = Whooshes?.Invoke() ?? 0;
         Assert.True(table.MainCollider.Enabled);
         var grip = table.MainCollider.Bounds.Center;
         Drag(grip, grip + new Vector3(1.5f, 0.3f, 0f), rest: 5);
@@ -183,6 +187,9 @@ public sealed class RoomLesson(GameHost host, TutorialSystem runner, Action<int>
         stepUntil(() => Current is not ChairDragToTrashAction, "the can never took the chair", 120);
         Assert.Null(can.BoundSystem);
         Assert.Equal(State.Hidden, can.IsShowing);
+        // It slid in with its sound and slides away without one.
+        step(30);
+        if (Whooshes != null) Assert.Equal(slides + 1, Whooshes());
 
         // 13: back to play mode; the build button stays off from now on.
         Await<CreatorPaletteTapAction>("CreatorPaletteTap");
