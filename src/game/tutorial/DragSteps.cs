@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ease = PebbleTown.Platform.Mathematics.Ease;
 using PebbleTown.Core;
 using PebbleTown.Decoration;
 using PebbleTown.Entities;
@@ -10,6 +9,7 @@ using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Tweening;
 using PebbleTown.Platform.UI;
 using Color = PebbleTown.Platform.Mathematics.Color;
+using Ease = PebbleTown.Platform.Mathematics.Ease;
 
 namespace PebbleTown.Tutorial;
 

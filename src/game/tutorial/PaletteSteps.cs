@@ -1,8 +1,8 @@
 using System.Numerics;
-using Ease = PebbleTown.Platform.Mathematics.Ease;
 using PebbleTown.Core;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Tweening;
+using Ease = PebbleTown.Platform.Mathematics.Ease;
 
 namespace PebbleTown.Tutorial;
 
