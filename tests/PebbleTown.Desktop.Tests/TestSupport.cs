@@ -71,6 +71,8 @@ internal static class App
 
     public static AppRun Run(params string[] args) => Start(args).Wait();
 
+    public static AppRun Run(TimeSpan timeOut, params string[] args) => Start(args).Wait(timeOut);
+
     /// <summary>Starts the app without waiting for it; <see cref="Started.Wait"/> collects its run.</summary>
     public static Started Start(params string[] args)
     {
@@ -91,17 +93,18 @@ internal static class App
 
     internal sealed record Started(Process Process, Task<string> Stdout, Task<string> Stderr, string[] Args)
     {
-        public AppRun Wait() => App.Wait(Process, Stdout, Stderr, Args);
+        /// <param name="timeOut">For a script longer than the usual time-out.</param>
+        public AppRun Wait(TimeSpan? timeOut = null) => App.Wait(Process, Stdout, Stderr, Args, timeOut ?? TimeOut);
     }
 
-    private static AppRun Wait(Process process, Task<string> stdout, Task<string> stderr, string[] args)
+    private static AppRun Wait(Process process, Task<string> stdout, Task<string> stderr, string[] args, TimeSpan timeOut)
     {
         using var owned = process;
-        if (!process.WaitForExit(TimeOut))
+        if (!process.WaitForExit(timeOut))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            Assert.Fail($"the app did not end within {TimeOut.TotalSeconds} s: {string.Join(' ', args)}\n{stdout.Result}\n{stderr.Result}");
+            Assert.Fail($"the app did not end within {timeOut.TotalSeconds} s: {string.Join(' ', args)}\n{stdout.Result}\n{stderr.Result}");
         }
         process.WaitForExit();
         return new AppRun(process.ExitCode, stdout.Result, stderr.Result);

@@ -149,12 +149,18 @@ public class SceneCreatorPalette : IObject
         colorChildContents = Children(colorContent);
         var p = Transform.LocalPosition;
         if (content != null) Transform.LocalPosition = new Vector3(paletteHidePosition, p.Y, p.Z);
-        if (firsCategory != null) firsCategory.Press();
-        else Log.Warning($"SceneCreatorPalette '{Name}': no first category to open");
+        OpenFirstCategory();
         localPos = content != null ? new Vector3(Transform.LocalPosition.X, 0.7f, 10f) : Transform.LocalPosition;
         SetPositions();
         createModeClip = root?.Audio?.GetAudioClip(createModeAudio);
         PlaceFlipButton();
+    }
+
+    /// <summary>The category the palette opens on at set-up.</summary>
+    protected virtual void OpenFirstCategory()
+    {
+        if (firsCategory != null) firsCategory.Press();
+        else Log.Warning($"SceneCreatorPalette '{Name}': no first category to open");
     }
 
     private static List<Transform> Children(Transform? parent)

@@ -31,6 +31,8 @@ public class LoadSceneOnTap : IObject
 
     public override bool OnTap(Vector2 worldPos, int pointerId)
     {
+        // The tutorial keeps the child in its room until the lesson is over.
+        if (GameManager.IsTutorialModeActive) return true;
         var current = SceneSelectionItem.CurrentRecord();
         var record = DoorRecord(current);
         // Refused before the history or anything else changes: such an id would save a stray room.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PebbleTown.Decoration;
 using PebbleTown.Platform.Animation;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Mathematics;
@@ -26,7 +25,7 @@ public abstract class TutorialAction
     public const float PopSeconds = 0.4f;
 
     public Transform? handTransform;
-    public SceneCreatorPalette? palette;
+    public TutorialCreatorPalette? palette;
     public Transform? highLightMaskTransform;
     public SpriteRenderer? alphaRenderer;
     public Animator? handAnimator;

@@ -27,9 +27,15 @@ public class TutorialSystem : Behaviour
     /// <summary>The room the tutorial leads to.</summary>
     public const string TutorialRoomScene = "Apartment";
 
+    /// <summary>The map the completion goes back to when the tutorial began on another map.</summary>
+    public const string OldLayoutTown = "TownHandler";
+
     public const string CompletedState = "Completed";
 
     public const float StepPause = 0.2f;
+
+    /// <summary>The pause after the character drawer opens, while its page fills.</summary>
+    public const float DrawerPause = 0.25f;
 
     private static readonly HostLocal<TutorialSystem> Registered = new();
 
@@ -75,17 +81,26 @@ public class TutorialSystem : Behaviour
 
     [NonSerialized] public Routine? playingTutorialCoroutine;
     [NonSerialized] public InteractiveSystem? iSystem;
-    [NonSerialized] public SceneCreatorPalette? creatorPalette;
-    [NonSerialized] public CharacterPalette? characterPalette;
+    [NonSerialized] public Queue<TutorialAction> tutorialEventsQueue = new();
+    [NonSerialized] public TutorialCreatorPalette? creatorPalette;
+    [NonSerialized] public TutorialCharacterPalette? characterPalette;
     [NonSerialized] public Transform? handTransform;
     [NonSerialized] public SpriteRenderer? alphaSpriteRenderer;
     [NonSerialized] public Transform? highLightMaskTransform;
     [NonSerialized] public bool isGameTutorialActive;
 
+    /// <summary>The table the child pulled out of the palette (the palette's grid sets it).</summary>
+    [NonSerialized] public IOTutorialTableWrapper? table;
+
+    /// <summary>The chair the child pulled out of the palette (the palette's grid sets it).</summary>
+    [NonSerialized] public IOTutorialChairWrapper? chair;
+
     private TutorialAction? _current;
     private bool _sequenceStarted;
     private bool _ended;
     private SceneSelectionScreen? _screen;
+    private string? _startScene;
+    private JSONNode? _startRecord;
     private readonly List<(IOScrollingObject Scroller, bool WasLocked)> _lockedScrollers = new();
 
     public static TutorialSystem? Instance
@@ -117,6 +132,8 @@ public class TutorialSystem : Behaviour
         }
         Registered.Set(Host, this);
         Obj.DontDestroyOnLoad(GameObject);
+        // The hints draw over the palettes, which draw unlit.
+        UnlitLayer.Ensure();
         isGameTutorialActive = false;
         if (GameManager.instance is { } manager) manager.CurrentTutorialSystem = this;
     }
@@ -212,8 +229,9 @@ public class TutorialSystem : Behaviour
         var type = GameManager.CurrentSceneType;
         if (type == GameManager.SceneType.GAME_SCENE)
         {
-            creatorPalette = iSystem?.creator.Palette;
-            characterPalette = iSystem?.gameplay.Palette;
+            // Other palettes (a room opened without the tutorial's) leave none: the room's steps then cannot set up.
+            creatorPalette = iSystem?.creator.Palette as TutorialCreatorPalette;
+            characterPalette = iSystem?.gameplay.Palette as TutorialCharacterPalette;
             return;
         }
         // One lesson per runner: a map opened while it runs, or in the frame it ends, starts nothing.
@@ -229,6 +247,8 @@ public class TutorialSystem : Behaviour
 
         _sequenceStarted = true;
         _screen = screen;
+        _startScene = sceneId;
+        _startRecord = builder?.currentConfigData?.Clone();
         if (!MakeHints())
         {
             Abort("the hand, the highlight or the dimming is missing from its template");
@@ -278,8 +298,47 @@ public class TutorialSystem : Behaviour
             yield return new WaitForSeconds(StepPause);
         }
 
-        // The room's steps are not part of this game yet: the lesson ends here, not stored as done.
-        Abort("the room's steps are not in the game yet, so the lesson stops once the room is open");
+        // The room: build mode, a table and a chair, the papers, moving and throwing away, a figure.
+        var stages = new Func<TutorialAction>[]
+        {
+            () => new CreatorPaletteTapAction(creatorPaletteTapEvent, true),
+            () => new LivingRoomCategorTapAction(livingRoomCategoryTapEvent),
+            () => new DragEntityTutorialAction(tableEntityDragEvent, new Vector3(-5f, -2f, 10f)),
+            () => new ChairCategoryTapAction(chairCategoryOpenEvent),
+            () => new DragEntityTutorialAction(chairEntityDragEvent, new Vector3(-3f, -3f, 10f)),
+            () => new BackGroundCategoryTapAction(bgPaperCategoryOpenEvent, true),
+            () => new DragEntityTutorialAction(wallPaperDragEvent, new Vector3(-5f, 2.2f, 10f)),
+            () => new FloorPaperTapAction(floorPaperCategoryOpenEvent, true),
+            () => new DragEntityTutorialAction(floorPaperDragEvent, new Vector3(-4f, -3f, 10f)),
+            () => new BuildModeTapAction(toggleBuildModeEvent, true),
+            () => new TableEntityDraggedInBuildModeAction(tableEntityDragEvent),
+            () => new ChairDragToTrashAction(handleWithTrashEvent),
+            () => new CreatorPaletteTapAction(creatorPaletteTapEvent, false),
+            () => new CharacterPaletteToggleAction(characterPaletteOpenEvent, true),
+        };
+        foreach (var stage in stages)
+        {
+            if (!Run(stage)) yield break;
+            yield return UntilPerformed();
+        }
+        yield return new WaitForSeconds(DrawerPause);
+        if (!Run(() => new CharacterDragAction(characterEntityDragEvent))) yield break;
+        yield return UntilPerformed();
+        if (!Run(() => new CharacterPaletteToggleAction(characterPaletteOpenEvent, false))) yield break;
+        yield return UntilPerformed();
+        if (!Run(() => new TutorialCompleteAction(tutorialCompleteEvent, tutorialCompletePrefab, isNewLayout))) yield break;
+        yield return UntilPerformed();
+        if (_ended) yield break;
+
+        SetNextEvent(null);
+        SetTutorialStateToCompleted();
+        Log.Info("TutorialSystem: the tutorial is complete");
+        var manager = GameManager.instance;
+        // The hints ride the room's camera by now, not the runner.
+        DestroyHints();
+        DeleteTutorialSystem();
+        manager?.ToggleBackButtonInteraction(true);
+        manager?.ScreenShotCamera?.ToggleCameraButtonInteraction(true);
     }
 
     private WaitUntil UntilPerformed() => new(() => _ended || _current is { IsPerformed: true });
@@ -350,10 +409,7 @@ public class TutorialSystem : Behaviour
         ToggleTutorialState(false);
         if (playingTutorialCoroutine is { IsRunning: true } sequence) StopRoutine(sequence);
 
-        foreach (var hint in new EngineObject?[] { handTransform?.GameObject, highLightMaskTransform?.GameObject, alphaSpriteRenderer?.GameObject })
-        {
-            if (Obj.IsAlive(hint)) Obj.Destroy(hint);
-        }
+        DestroyHints();
         if (Obj.IsAlive(_screen))
         {
             foreach (var item in _screen.sceneSelectionItems)
@@ -381,12 +437,23 @@ public class TutorialSystem : Behaviour
         DeleteTutorialSystem();
     }
 
-    // The tutorial's town was opened straight from the intro, so nothing lies under it yet.
+    private void DestroyHints()
+    {
+        foreach (var hint in new EngineObject?[] { handTransform?.GameObject, highLightMaskTransform?.GameObject, alphaSpriteRenderer?.GameObject })
+        {
+            if (Obj.IsAlive(hint)) Obj.Destroy(hint);
+        }
+    }
+
+    // The tutorial's town was opened straight from the intro, so nothing lies under it yet: home,
+    // then the map the lesson began on (back from its room leads there), then the scene shown.
     private void PutHomeUnder(GameManager manager)
     {
         var active = Host.Scenes.ActiveScene?.Name;
         var history = new SceneStack();
         history.Push(SkipVideo.HomeScene, null);
+        if (!string.IsNullOrEmpty(_startScene) && _startScene != active && _startScene != SkipVideo.HomeScene)
+            history.Push(_startScene, _startRecord?.Clone() ?? new JSONObject());
         if (!string.IsNullOrEmpty(active) && active != SkipVideo.HomeScene)
             history.Push(active, SceneBuilder.Instance?.currentConfigData ?? new JSONObject());
         manager.ChangeStack(history);

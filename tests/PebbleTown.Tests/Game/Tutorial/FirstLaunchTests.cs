@@ -27,6 +27,7 @@ public sealed class FirstLaunchTests : IDisposable
     private readonly GameHost _host = new(9);
     private readonly Log.LogCapture _log = Log.Capture();
     private DataFolder? _data;
+    private readonly RecordingAudioBackend _audio = new();
 
     public void Dispose()
     {
@@ -46,7 +47,7 @@ public sealed class FirstLaunchTests : IDisposable
             settings.Save();
         }
         EventSystem.Install(_host, new ScriptedInputSource());
-        AudioSystem.Install(_host, new RecordingAudioBackend());
+        AudioSystem.Install(_host, _audio);
         RenderSystem.Install(_host);
         var queue = new GameThreadQueue();
         var dialogs = new DialogQueue();
@@ -144,22 +145,79 @@ public sealed class FirstLaunchTests : IDisposable
         Settled("Apartment");
         Assert.Equal("Apartment_Tutorial", FZ_JSONHelper.GetSceneIDName(SceneBuilder.Instance!.currentConfigData));
 
-        // Without the room's steps the lesson ends here, cleanly and not stored as done.
         var hints = new EngineObject[] { runner.handTransform.GameObject, runner.highLightMaskTransform.GameObject, runner.alphaSpriteRenderer.GameObject };
-        StepUntil(() => TutorialSystem.Instance == null, "the tutorial did not end after the room opened", 120);
+        var room = new RoomLesson(_host, runner, Step, StepUntil) { Whooshes = () => _audio.Plays.Count(p => p.ClipId.Contains("whoosh", StringComparison.Ordinal)) };
+        room.PlayStagesOneToSeventeen();
+
+        // Done: stored, the runner and its hints gone, back and the photo button working, the town again.
+        StepUntil(() => TutorialSystem.Instance == null, "the tutorial did not end after the last tap", 60);
         Step();
         Assert.False(GameManager.IsTutorialModeActive);
         Assert.All(hints, hint => Assert.False(hint.IsAlive, hint.Name));
         Assert.False(runner.IsAlive);
-        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("the tutorial ends", StringComparison.Ordinal));
-        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
-        Assert.False(new StoredSettings(_data).HasKey(GameManager.TutorialStateKey));
+        Assert.Equal("Completed", new StoredSettings(_data).GetString(GameManager.TutorialStateKey, ""));
         Assert.True(manager.backButton.Interactable);
+        Assert.True(manager.ScreenShotCamera.cameraButton.Interactable);
+        Settled("TownHandlerSelection");
+        Assert.Equal(["DeziScreen", "TownHandlerSelection"], manager.historyS.Names);
         Step(30);
-        Assert.True(manager.backButton.GameObject.ActiveInHierarchy, "no way back out of the room");
-        Assert.InRange(manager.BackButtonAnchoredX, 90f, 100f);
-        Assert.False(SceneBuilder.Instance.sceneDelegate.InteractiveSystem!.ScrollingListner!.lockX);
-        Assert.Equal(["DeziScreen", "Apartment"], manager.historyS.Names);
+        Assert.Null(TutorialSystem.Instance);
+        Assert.Null(_host.Scenes.FindFirstObjectByType<TutorialSystem>(includeInactive: true));
+        Assert.DoesNotContain(_log.Entries, e => e.Level == LogLevel.Error);
+        manager.OnBack();
+        Settled("DeziScreen");
+    }
+
+    /// <summary>A fresh first launch by the quickest way into the tutorial's room.</summary>
+    private TutorialSystem IntoTheTutorialsRoom()
+    {
+        Boot(tutorialDone: false);
+        StepUntil(() => _host.Scenes.FindFirstObjectByType<SkipVideo>() != null, "no intro");
+        _host.Scenes.FindFirstObjectByType<SkipVideo>()!.NextLevel();
+        StepUntil(() => _host.Scenes.FindFirstObjectByType<ConsentDialog>() != null, "no privacy notice");
+        _host.Scenes.FindFirstObjectByType<ConsentDialog>()!.AcceptedTermsAndConditions();
+        Settled("TownHandlerSelection");
+        var runner = TutorialSystem.Instance!;
+        var slot = Find<TownBuildingSelector>("MyTown_TutorialSlot");
+        StepUntil(() => runner.handTransform!.GameObject.ActiveInHierarchy, "no hand on the slot");
+        Tap(slot);
+        Assert.IsType<TownBuildingPopup>(ScreenManager.CurrentScreen).buttons.Single(Obj.IsAlive).OnClick.Invoke();
+        StepUntil(() => runner.CurrentTutorialAction is BuildingSlotTapAction { eventName: "SceneOpen" } && runner.handTransform!.GameObject.ActiveSelf, "the hand never came back to the slot");
+        Tap(slot);
+        Settled("Apartment");
+        return runner;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void ARoomStepThatCannotSetUpEndsTheLessonAndBackLeadsToTheChildsTown(int stage)
+    {
+        var runner = IntoTheTutorialsRoom();
+        var manager = GameManager.instance!;
+        var room = new RoomLesson(_host, runner, Step, StepUntil);
+        room.Before = at =>
+        {
+            if (at != stage) return true;
+            // Stage 3 finds no card grid, stage 12 no chair.
+            if (stage == 3) room.Palette.content = null;
+            else Obj.Destroy(runner.chair!.GameObject);
+            return false;
+        };
+        room.PlayStagesOneToSeventeen();
+        if (stage == 3) room.Tap(room.Palette.livingRoomBtnTransform!.Position);
+        else room.Drag(runner.table!.MainCollider.Bounds.Center, runner.table.MainCollider.Bounds.Center + new System.Numerics.Vector3(1f, 0f, 0f), rest: 5);
+
+        StepUntil(() => TutorialSystem.Instance == null, $"the lesson went on without what stage {stage} needs", 120);
+        Step(2);
+        Assert.False(GameManager.IsTutorialModeActive);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot set up", StringComparison.Ordinal));
+        Assert.True(manager.backButton!.Interactable);
+        Assert.Null(room.Root.creator.Trash!.BoundSystem);
+        manager.OnBack();
+        Settled("TownHandlerSelection");
+        Assert.Null(_host.Scenes.FindFirstObjectByType<TutorialSystem>(includeInactive: true));
+        Assert.False(new StoredSettings(_data!).HasKey(GameManager.TutorialStateKey));
         manager.OnBack();
         Settled("DeziScreen");
     }
