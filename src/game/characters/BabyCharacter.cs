@@ -117,12 +117,6 @@ public class BabyCharacter : PaletteObject, IStateManagerDelegate, ICustomizable
         return true;
     }
 
-    public bool SimulateInteractionWith(IEntity interactor)
-    {
-        OnSelected();
-        return OnHandleInteractor(interactor);
-    }
-
     public override bool OnHandleInteractee(IObject interactee)
     {
         if (inPalette || !base.OnHandleInteractee(interactee)) return false;
@@ -341,27 +335,7 @@ public class NewBornState : IState
     /// <summary>Lays the baby again into the overlapping chair or bed saved under guid.</summary>
     public IEnumerator SetProperAnimation(string guid)
     {
-        yield return new WaitForSeconds(CharacterState.RestoreDelay);
-        var baby = character;
-        if (baby == null || !baby.IsAlive) yield break;
-        IEntity? found = null;
-        foreach (var entity in baby.GetCastedInteractors())
-        {
-            if (CheckingWrapper(entity) == guid)
-            {
-                found = entity;
-                break;
-            }
-        }
-        if (found == null)
-        {
-            baby.OnReleased();
-            yield break;
-        }
-        yield return null;
-        if (!baby.IsAlive) yield break;
-        // A bed taken meanwhile would leave the baby lifted in front of everything.
-        if (!found.IsAlive || !baby.SimulateInteractionWith(found)) baby.OnReleased();
+        return CharacterState.PutBackOnSavedPlace(() => character, guid, CheckingWrapper);
     }
 
     /// <summary>Only chairs and beds are a baby's resting places; wrappers never match.</summary>

@@ -216,13 +216,6 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         return true;
     }
 
-    /// <summary>As if picked up and dropped onto the interactor.</summary>
-    public bool SimulateInteractionWith(IEntity interactor)
-    {
-        OnSelected();
-        return OnHandleInteractor(interactor);
-    }
-
     /// <summary>Something dropped onto the figure's body: worn items go to their slot; anything else is refused.</summary>
     public override bool OnHandleInteractee(IObject interactee)
     {

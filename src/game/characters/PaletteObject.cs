@@ -31,6 +31,13 @@ public enum CharacterType
 /// </summary>
 public abstract class PaletteObject : IObject
 {
+    /// <summary>As if picked up and let go onto the interactor.</summary>
+    public bool SimulateInteractionWith(IEntity interactor)
+    {
+        OnSelected();
+        return OnHandleInteractor(interactor);
+    }
+
     public CharacterType characterType = CharacterType.None;
 
     /// <summary>True while the figure sits in the strip with its touch collider withdrawn.</summary>

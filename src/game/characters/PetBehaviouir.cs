@@ -170,13 +170,6 @@ public class PetBehaviouir : PaletteObject, IStateManagerDelegate, ICustomizable
         return true;
     }
 
-    /// <summary>As if picked up and let go onto the interactor.</summary>
-    public bool SimulateInteractionWith(IEntity interactor)
-    {
-        OnSelected();
-        return OnHandleInteractor(interactor);
-    }
-
     public override bool OnTap(Vector2 worldPos, int pointerId)
     {
         // A pet without sounds still takes the tap.
@@ -457,28 +450,7 @@ public class PetCharacterState : IState
     /// <summary>Puts the pet back onto the overlapping seat, bed or head saved under guid.</summary>
     public IEnumerator SetProperAnimation(string guid)
     {
-        yield return new WaitForSeconds(CharacterState.RestoreDelay);
-        var pet = character;
-        if (pet == null || !pet.IsAlive) yield break;
-        IEntity? found = null;
-        foreach (var entity in pet.GetCastedInteractors())
-        {
-            if (CheckingWrapper(entity) == guid)
-            {
-                found = entity;
-                break;
-            }
-        }
-        // No saved seat under it any more: the pet settles where its record put it, as a grown-up does.
-        if (found == null)
-        {
-            pet.OnReleased();
-            yield break;
-        }
-        yield return null;
-        if (!pet.IsAlive) yield break;
-        // A seat taken meanwhile would leave the pet lifted in front of everything: it settles instead.
-        if (!found.IsAlive || !pet.SimulateInteractionWith(found)) pet.OnReleased();
+        return CharacterState.PutBackOnSavedPlace(() => character, guid, CheckingWrapper);
     }
 
     /// <summary>The key a seat is recognised by: chairs, beds, surfaces that are not table tops, a grown-up's head.</summary>

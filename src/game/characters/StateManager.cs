@@ -214,21 +214,41 @@ public class CharacterState : IState
         figure.StartRoutine(SetProperAnimation(guid));
     }
 
+    /// <summary>The first thing under the figure whose resting-place key is guid; null when there is none.</summary>
+    public static IEntity? FindSavedPlace(IObject figure, string guid, Func<IEntity, string> key)
+    {
+        foreach (var entity in figure.GetCastedInteractors())
+            if (key(entity) == guid) return entity;
+        return null;
+    }
+
+    /// <summary>
+    /// A small figure's return to its saved seat or bed a moment after set-up: it settles where it lies
+    /// when the place is gone or, taken meanwhile, refuses it (else it would stay lifted in front of everything).
+    /// </summary>
+    public static IEnumerator PutBackOnSavedPlace(Func<PaletteObject?> figureNow, string guid, Func<IEntity, string> key)
+    {
+        yield return new WaitForSeconds(RestoreDelay);
+        var figure = figureNow();
+        if (figure == null || !figure.IsAlive) yield break;
+        var found = FindSavedPlace(figure, guid, key);
+        if (found == null)
+        {
+            figure.OnReleased();
+            yield break;
+        }
+        yield return null;
+        if (!figure.IsAlive) yield break;
+        if (!found.IsAlive || !figure.SimulateInteractionWith(found)) figure.OnReleased();
+    }
+
     /// <summary>Drops the figure again onto the overlapping seat, bed or floor piece saved under guid.</summary>
     public IEnumerator SetProperAnimation(string guid)
     {
         yield return new WaitForSeconds(RestoreDelay);
         var figure = character;
         if (figure == null || !figure.IsAlive) yield break;
-        IEntity? found = null;
-        foreach (var entity in figure.GetCastedInteractors())
-        {
-            if (CheckingWrapper(entity) == guid)
-            {
-                found = entity;
-                break;
-            }
-        }
+        var found = FindSavedPlace(figure, guid, CheckingWrapper);
         if (found == null)
         {
             figure.OnReleased();
