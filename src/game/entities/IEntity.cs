@@ -262,6 +262,26 @@ public abstract class IEntity : Behaviour
     /// <summary>Writes this entity's keys into the node its base wrote; the base writes nothing.</summary>
     public virtual JSONNode? ToJSON(JSONNode? node) => node;
 
+    /// <summary>
+    /// Rebuilds each entry of the saved "children" in this entity's room and offers it to take before the
+    /// thing reads its own state; with settleRefused a thing not taken settles in the room.
+    /// </summary>
+    protected void RestoreSavedChildren(JSONNode? node, Func<IObject, JSONNode, bool> take, bool settleRefused)
+    {
+        if (node == null || node.IsAbsent || node.IsNull) return;
+        var root = BoundSystem ?? ISystem;
+        var children = node["children"];
+        if (root == null || !children.IsArray) return;
+        foreach (var entry in children.Children)
+        {
+            var made = root.GenerateIObject(entry);
+            if (made == null) continue;
+            bool taken = take(made, entry);
+            made.FromJSON(entry);
+            if (!taken && settleRefused) made.OnReleased();
+        }
+    }
+
     public virtual void FromJSON(JSONNode node)
     {
     }

@@ -196,17 +196,10 @@ public class IOConveyorBelt : IObject
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        var root = BoundSystem ?? ISystem;
-        var children = node["children"];
-        if (root == null || !children.IsArray) return;
-        foreach (var entry in children.Children)
+        RestoreSavedChildren(node, (made, _) =>
         {
-            var made = root.GenerateIObject(entry);
-            if (made == null) continue;
             made.SetParent(null, null);
-            bool taken = OnHandleInteractee(made);
-            made.FromJSON(entry);
-            if (!taken) made.OnReleased();
-        }
+            return OnHandleInteractee(made);
+        }, settleRefused: true);
     }
 }

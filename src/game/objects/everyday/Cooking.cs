@@ -134,22 +134,8 @@ public class IEStove : IObject
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        var root = BoundSystem ?? ISystem;
-        var children = node["children"];
-        if (root == null || !children.IsArray) return;
-        foreach (var entry in children.Children)
-        {
-            var made = root.GenerateIObject(entry);
-            if (made == null) continue;
-            if (HandleEntityOnSceneLoad(made, entry))
-            {
-                made.FromJSON(entry);
-                continue;
-            }
-            // Not a pot (an older stove cooked food on its hob): it comes back loose, in the room.
-            made.FromJSON(entry);
-            made.OnReleased();
-        }
+        // Not a pot (an older stove cooked food on its hob): it comes back loose, in the room.
+        RestoreSavedChildren(node, HandleEntityOnSceneLoad, settleRefused: true);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)
@@ -322,17 +308,7 @@ public class IOUtensils : IOSimple
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        var root = BoundSystem ?? ISystem;
-        var children = node["children"];
-        if (root == null || !children.IsArray) return;
-        foreach (var entry in children.Children)
-        {
-            var made = root.GenerateIObject(entry);
-            if (made == null) continue;
-            bool taken = HandleEntityOnSceneLoad(made, entry);
-            made.FromJSON(entry);
-            if (!taken) made.OnReleased();
-        }
+        RestoreSavedChildren(node, HandleEntityOnSceneLoad, settleRefused: true);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)

@@ -298,17 +298,7 @@ public class IOPlate : IOStack
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        if (node == null || node.IsAbsent || node.IsNull) return;
-        var children = node["children"];
-        var root = BoundSystem ?? ISystem;
-        if (root == null || !children.IsArray) return;
-        foreach (var entry in children.Children)
-        {
-            var made = root.GenerateIObject(entry);
-            if (made == null) continue;
-            HandleEntityOnSceneLoad(made, entry);
-            made.FromJSON(entry);
-        }
+        RestoreSavedChildren(node, HandleEntityOnSceneLoad, settleRefused: false);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)

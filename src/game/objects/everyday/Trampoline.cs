@@ -155,17 +155,7 @@ public class IETrampoline : IObject
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        if (node == null || node.IsAbsent || node.IsNull) return;
-        var root = BoundSystem ?? ISystem;
-        var children = node["children"];
-        if (root == null || !children.IsArray) return;
-        foreach (var entry in children.Children)
-        {
-            var made = root.GenerateIObject(entry);
-            if (made == null) continue;
-            HandleEntityOnSceneLoad(made, entry);
-            made.FromJSON(entry);
-        }
+        RestoreSavedChildren(node, HandleEntityOnSceneLoad, settleRefused: false);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)
