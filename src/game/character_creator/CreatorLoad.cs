@@ -31,14 +31,18 @@ public static class CreatorLoad
     public static Sprite? WornItemSprite(string? guid)
     {
         if (WearableAsset.IsEmpty(guid)) return null;
-        if (ContentPaths.IsCatalogueGuid(guid!)) return WearLoad.Item<IOSimple>(guid)?.GetSprite();
+        if (ContentPaths.IsCatalogueGuid(guid!)) return PictureOf(WearLoad.Item<IOSimple>(guid));
         if (!CustomizedGuid.IsValid(guid) || !guid!.StartsWith(CustomizedGuid.ObjectCreatorPrefix, StringComparison.Ordinal)) return null;
         var built = CustomAssetManager.instance?.LoadCustomAsset<IOSimple>(guid, loadMannequin: false);
         if (built == null) return null;
-        var sprite = built.GetSprite();
+        var sprite = PictureOf(built);
         if (!WearLoad.IsTemplate(built)) Obj.DestroyImmediate(built.GameObject);
         return sprite;
     }
+
+    // A layered created item shows its shape layer; anything else its own sprite.
+    private static Sprite? PictureOf(IOSimple? item) =>
+        item is ICreatedLayers { Layers.Count: > 0 } layered && layered.Layers[0]?.Sprite is { } shape ? shape : item?.GetSprite();
 
     /// <summary>True for a store path in the given folder that the customised-asset grammar accepts.</summary>
     public static bool IsPathIn(string? path, string prefix) =>
