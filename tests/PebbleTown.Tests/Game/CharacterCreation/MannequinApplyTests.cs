@@ -3,6 +3,7 @@ using PebbleTown.CharacterCreation;
 using PebbleTown.Core;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
+using PebbleTown.Platform.Services;
 using Xunit;
 
 namespace PebbleTown.Tests.Game.CharacterCreation;
@@ -140,6 +141,24 @@ public sealed class MannequinApplyTests : IDisposable
 
         Assert.Equal(taken, figure.skinColor != before);
         Assert.All(figure.skinRenderers, r => Assert.Equal(figure.skinColor, r!.Color));
+    }
+
+    [Fact]
+    public void TheLookIsReportedOnePartAnEventWithOnlyTheShownWornItems()
+    {
+        var analytics = new RecordingAnalytics();
+        ((GameContext.For(_kit.Store.Host) ?? new GameContext { Host = _kit.Store.Host, Data = _kit.Store.Data, Settings = _kit.Store.Settings })
+            with { Analytics = analytics }).Install();
+        var figure = _kit.NewAdult();
+        figure.ApplyWearableAsset(Records["hat"](), CCItemCategoryType.HeadWear);
+
+        figure.SendAnalyticsEvents();
+
+        var sent = analytics.Named("Character_Creator").Select(e => Assert.Single(e.Parameters)).ToList();
+        Assert.Equal(["Category_01", "Category_02", "Category_04", "Category_06", "Category_12", "Category_13", "Category_14", "Category_15", "Category_16", "Category_17", "Category_18"],
+            sent.Select(p => p.Key));
+        Assert.Equal("_Adult", sent.Single(p => p.Key == "Category_04").Value.ToString());
+        Assert.Equal("RGBA(1.000, 1.000, 1.000, 1.000)_Adult", sent.Single(p => p.Key == "Category_12").Value.ToString());
     }
 
     [Fact]
