@@ -1,3 +1,4 @@
+using PebbleTown.CharacterCreation;
 using PebbleTown.Entities;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
@@ -74,16 +75,6 @@ public class HairStyle
     public string backHairGuid = "";
     public string foreHairGuid = "";
 }
-
-[Serializable] public class BeardAsset { public string beardGuid = ""; }
-[Serializable] public class EarAsset { public string earGuid = ""; }
-[Serializable] public class EyeAsset { public string eyeBallGuid = ""; }
-[Serializable] public class FaceAsset { public string faceGuid = ""; }
-[Serializable] public class FaceTattoAsset { public string faceTattooGuid = ""; }
-[Serializable] public class HornAsset { public string rHornGuid = ""; }
-[Serializable] public class NoseAsset { public string noseGuid = ""; }
-[Serializable] public class TailAsset { public string tailGuid = ""; }
-[Serializable] public class WingAsset { public string wingGuid = ""; }
 
 /// <summary>
 /// The hair: the figure's own fore and back hair, and a wig worn over them. The colours it saves are

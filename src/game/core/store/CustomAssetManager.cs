@@ -32,6 +32,10 @@ public class CustomAssetManager : Behaviour
     // Copies built for an outer load's template; the outer load removes them once copied.
     private readonly HashSet<Component> _intermediates = new(ReferenceEqualityComparer.Instance);
 
+    // True while a build looks up its template: only a load made for that lookup is an intermediate,
+    // not one an item makes while taking its data (a character's garment).
+    private bool _lookingUpTemplate;
+
     /// <summary>The registered live manager of the current host, or null.</summary>
     public static CustomAssetManager? instance
     {
@@ -222,15 +226,21 @@ public class CustomAssetManager : Behaviour
             return null;
         }
 
+        bool forOuterTemplate = _lookingUpTemplate;
         T? template;
         try
         {
+            _lookingUpTemplate = true;
             template = loader.LoadAssetByGUID<T>(baseGuid);
         }
         catch (Exception e)
         {
             Log.Error($"CustomAssetManager: loading the template {baseGuid} of {guid} failed", e);
             return null;
+        }
+        finally
+        {
+            _lookingUpTemplate = false;
         }
 
         // Only a template's component can be copied; any other asset kind is never a customised item.
@@ -254,9 +264,13 @@ public class CustomAssetManager : Behaviour
         {
             Log.Error($"CustomAssetManager: {copy.GetType().Name} could not take the data of {guid}", e);
         }
+        finally
+        {
+            _lookingUpTemplate = forOuterTemplate;
+        }
 
         // Built as the template of an outer load: that load copies it and then removes it.
-        if (_loading.Count > 1) _intermediates.Add(copy);
+        if (forOuterTemplate && _loading.Count > 1) _intermediates.Add(copy);
         return copy as T;
     }
 }

@@ -254,11 +254,27 @@ public class CustomAssetManagerTests
         Assert.Equal("packed", result?.Colour);
     }
 
+    [Fact]
+    public void AnItemLoadedByAnotherWhileItTakesItsDataIsKept()
+    {
+        using var f = new Fixture();
+        f.Store.PutInStore("BodyWear/" + Guid2, "{\"colour\":\"green\",\"PrefabGuid\":\"doll-template\"}");
+        f.Store.PutInStore("CustomCharacters/" + Guid1, "{\"friend\":\"BodyWear/" + Guid2 + "\",\"PrefabGuid\":\"doll-template\"}");
+
+        var loaded = f.Manager.LoadCustomAsset<Doll>("CustomCharacters/" + Guid1, loadMannequin: false);
+
+        Assert.NotNull(loaded?.Friend);
+        Assert.True(Obj.IsAlive(loaded!.Friend));
+        Assert.Equal("green", loaded.Friend!.Colour);
+        Assert.Equal(2, f.DollsInScene().Count);
+    }
+
     public sealed class Doll : Behaviour, ICustomizable
     {
         public string Colour = "";
         public string Guid = "";
         public string? StalePrefabGuid;
+        public Doll? Friend;
 
         public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
         {
@@ -271,6 +287,8 @@ public class CustomAssetManagerTests
         {
             Guid = guid;
             Colour = node.GetString("colour", Colour);
+            // As a character loads its garment file while it takes its own.
+            if (node["friend"].IsString) Friend = CustomAssetManager.instance?.LoadCustomAsset<Doll>(node["friend"].Value, false);
         }
     }
 
