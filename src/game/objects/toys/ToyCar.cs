@@ -46,6 +46,7 @@ public class IOToyCar : IObject, ISeatOwner
     [NonSerialized] public float lastTouchTime;
     [NonSerialized] public float leftLimit = float.NegativeInfinity, rightLimit = float.PositiveInfinity;
     [NonSerialized] public bool moveVehicle;
+    [NonSerialized] private float _pendingDistance;
 
     private static readonly int[] CarReleaseKinds = [ID.GROUND, ID.WALL, ID.TRASH, ID.GIFTPACKINGAREA];
 
@@ -71,11 +72,19 @@ public class IOToyCar : IObject, ISeatOwner
 
     private float Now => Host.Time.TimeSinceStart;
 
-    /// <summary>One speed sample; two moves in one frame give no time between them and no sample.</summary>
+    /// <summary>
+    /// One speed sample. Two moves in one frame (the drag and the camera's edge step) have no time
+    /// between them: the second is no sample of its own, its distance counts in the next one.
+    /// </summary>
     public void AddDragDistance(float distance, float dt)
     {
-        if (!(dt > 0f)) return;
-        float v = distance / dt;
+        if (!(dt > 0f))
+        {
+            _pendingDistance += distance;
+            return;
+        }
+        float v = (distance + _pendingDistance) / dt;
+        _pendingDistance = 0f;
         if (!float.IsFinite(v)) return;
         dragVelocities.Add(v);
         while (dragVelocities.Count > MaxSamples) dragVelocities.RemoveAt(0);
@@ -99,6 +108,7 @@ public class IOToyCar : IObject, ISeatOwner
     public override IObject? OnPointerDown(Vector2 worldPoint, int pointerId)
     {
         dragVelocities.Clear();
+        _pendingDistance = 0f;
         lastTouchTime = Now;
         moveVehicle = false;
         dragDistance = 0f;
