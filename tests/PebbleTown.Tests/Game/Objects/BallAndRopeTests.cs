@@ -2,6 +2,7 @@ using System.Numerics;
 using PebbleTown.Entities;
 using PebbleTown.Objects.Toys;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Input;
 using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 using PebbleTown.Tests.Game.Entities;
@@ -122,6 +123,40 @@ public sealed class BallTests
         Assert.Equal(ID.SIMPLE, ball.id);
         Assert.False(blocker.OnHandleInteractee(ball));
         Assert.True(blocker.OnHandleInteractee(toy));
+    }
+}
+
+public sealed class ShippedBallTests
+{
+    [Fact]
+    public void TheGardensBallThrownUpBouncesAndSettlesOnTheLawn()
+    {
+        using var room = new ShippedRoom("Garden");
+        var ball = Assert.IsType<IOBall>(room.Object("Ball"));
+        var grip = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y);
+        room.Send(PointerPhase.Press, grip);
+        room.Step(20);
+        var finger = room.Carry(grip, grip + new Vector2(1f, 2f), steps: 12);
+        finger = room.Carry(finger, finger + new Vector2(1f, 2.5f), steps: 5);
+        room.Send(PointerPhase.Release, finger);
+        room.Step(1);
+        Assert.True(ball.simulate, $"the throw did not start a flight: {ball.Transform.Position} " + string.Join(" / ", room.Log.Entries.Where(e => e.Message.Contains("Ball")).Select(e => e.Message).TakeLast(4)));
+        float floor = ball.groundLevel;
+
+        float highest = ball.Transform.Position.Y;
+        int groundHits = 0;
+        ball.OnGroundHit += () => groundHits++;
+        for (int i = 0; i < 600; i++)
+        {
+            room.Step(1);
+            highest = MathF.Max(highest, ball.Transform.Position.Y);
+        }
+        Assert.True(groundHits > 3, $"{groundHits} ground hits");
+        Assert.True(highest > floor + 2f, $"highest {highest}, floor {floor}");
+        Assert.InRange(ball.Transform.Position.Y, floor - 0.03f, floor + 0.001f);
+        var ground = room.Root.mainGround!;
+        Assert.InRange(ball.Bottom, ground.Bottom, ground.Top);
+        Assert.Empty(room.Log.Problems);
     }
 }
 
