@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Entities;
@@ -291,5 +292,26 @@ public class IOHoverDrag : IOSimple
     {
         if (playEffectOnEnter && particleEffect != null && particleEffect.IsAlive) particleEffect.Stop();
         if (playAnimationOnEnter && animator != null && animator.IsAlive && animator.HasController) animator.Play("anim0");
+    }
+}
+
+/// <summary>A flower that opens while a hover tool of its kind is over it: its bloom grows to <see cref="maxScale"/> and stays.</summary>
+public class IOHoverBloom : IOHoverModify
+{
+    public Transform? bloom;
+    public float growthPerSecond = 0.8f;
+    public float maxScale = 1.6f;
+
+    public override IEnumerator Change()
+    {
+        while (true)
+        {
+            if (bloom != null && bloom.IsAlive)
+            {
+                float s = MathF.Min(maxScale, bloom.LocalScale.X + growthPerSecond * Host.Time.DeltaTime);
+                bloom.LocalScale = new Vector3(s, s, 1f);
+            }
+            yield return null;
+        }
     }
 }
