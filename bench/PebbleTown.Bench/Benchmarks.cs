@@ -41,6 +41,7 @@ public static class Benchmarks
         new DrawerBenchmark(),
         new RevealBenchmark(),
         new PaintBenchmark(),
+        new PlaygroundBenchmark(),
     };
 
     public static bool IsOptimized =>

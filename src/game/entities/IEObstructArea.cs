@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using PebbleTown.Characters;
 using PebbleTown.Core;
 using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Objects.Toys;
 using PebbleTown.Platform.Mathematics;
 
 namespace PebbleTown.Entities;
@@ -152,7 +153,7 @@ public class IOObstructTouchWall : IObject
 
     public override bool OnHandleInteractee(IObject interactee)
     {
-        if (interactee.Bottom < Bottom || interactee.id == ID.BALL) return false;
+        if (interactee.Bottom < Bottom || interactee is IOBall) return false;
         interactee.DropTo(Bottom, Transform.Position.Z - depth);
         return true;
     }

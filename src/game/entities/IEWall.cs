@@ -49,7 +49,11 @@ public class IEWall : IEntity
             interactee.Position = new Vector3(p.X, p.Y, Position.Z - depth * 0.25f);
             return true;
         }
-        // Balls would bounce here; until they exist they land like anything else.
+        if (interactee is IOBall ball)
+        {
+            ball.SetUpSimulation(Bottom, Position.Z - depth, 0f, 0f);
+            return true;
+        }
         return HandleGroundBelow(interactee);
     }
 

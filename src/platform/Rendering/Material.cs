@@ -24,6 +24,9 @@ public static class MaterialProperty
     public static readonly int BlendValue = Id("_BlendValue");
     /// <summary>A texture drawn instead of the sprite's (same region, proportionally).</summary>
     public static readonly int MainTex = Id("_MainTex");
+
+    /// <summary>The wrapping offset of a tiled sprite's tiles, in tiles (x, y): a rope's texture that scrolls.</summary>
+    public static readonly int MainTexOffset = Id("_MainTexOffset");
     /// <summary>Multiplies the renderer's alpha (0..1): lit windows fading in at night.</summary>
     public static readonly int LightToggle = Id("_LightToggle");
     /// <summary>Multiplies the renderer's colour, like "_Tint".</summary>

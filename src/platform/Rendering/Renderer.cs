@@ -147,6 +147,10 @@ public abstract class Renderer : Behaviour, PebbleTown.Platform.Physics.ISorting
         return false;
     }
 
+    /// <summary>A vector from the property block, else the material (zero when neither has it).</summary>
+    protected Vector4 GetMaterialVector(int id) =>
+        _block != null && _block.GetVector(id) is var b && b != Vector4.Zero ? b : SharedMaterial?.GetVector(id) ?? Vector4.Zero;
+
     protected ITextureSource? GetMaterialTexture(int id) => _block?.GetTexture(id) ?? SharedMaterial?.GetTexture(id);
 
     private bool HasMaterialValues => (_block != null && _block.Count > 0) || (SharedMaterial != null && SharedMaterial.Count > 0);

@@ -266,7 +266,9 @@ public sealed class SpriteRenderer : Renderer
         }
         if (tiled && b.IsZero)
         {
-            quad.Tile(source.X, source.Y, source.Z, source.W, min.X, min.Y, max.X, max.Y, sprite.Size.X, sprite.Size.Y);
+            var shift = HasPropertyBlock || SharedMaterial != null ? GetMaterialVector(MaterialProperty.MainTexOffset) : Vector4.Zero;
+            if (shift.X != 0 || shift.Y != 0) quad.TileShifted(source.X, source.Y, source.Z, source.W, min.X, min.Y, max.X, max.Y, sprite.Size.X, sprite.Size.Y, shift.X, shift.Y);
+            else quad.Tile(source.X, source.Y, source.Z, source.W, min.X, min.Y, max.X, max.Y, sprite.Size.X, sprite.Size.Y);
             return;
         }
 
@@ -355,6 +357,41 @@ public sealed class SpriteRenderer : Renderer
                     float tx1 = Math.Min(x1, tx0 + tileW);
                     float fx = (tx1 - tx0) / tileW;
                     Add(u, tv, w * fx, th, tx0, ty0, tx1, ty1);
+                }
+            }
+        }
+
+        /// <summary>
+        /// Tiles moved along by a wrapping offset in tiles (only its fraction counts): the pattern slides
+        /// through the drawn area, the tiles at both edges cut. Used without borders.
+        /// </summary>
+        public void TileShifted(float u, float v, float w, float h, float x0, float y0, float x1, float y1, float tileW, float tileH, float offsetX, float offsetY)
+        {
+            float width = x1 - x0, height = y1 - y0;
+            if (!(tileW > 0) || !(tileH > 0) || width <= 0 || height <= 0 || !float.IsFinite(offsetX) || !float.IsFinite(offsetY)) return;
+            float ox = offsetX - MathF.Floor(offsetX), oy = offsetY - MathF.Floor(offsetY);
+            int cols = Count(width + ox * tileW, tileW), rows = Count(height + oy * tileH, tileH);
+            if ((long)cols * rows + _tiles > MaxTiles)
+            {
+                // Too many for the budget: drawn unshifted with larger tiles.
+                Tile(u, v, w, h, x0, y0, x1, y1, tileW, tileH);
+                return;
+            }
+            _tiles += cols * rows;
+            for (int r = 0; r < rows; r++)
+            {
+                float ty0 = y0 + (r - oy) * tileH, tyTop = ty0 + tileH;
+                float cy0 = Math.Max(y0, ty0), cy1 = Math.Min(y1, tyTop);
+                if (cy1 <= cy0) continue;
+                // Texture rows run from the tile's top down.
+                float tv = v + h * (tyTop - cy1) / tileH, th = h * (cy1 - cy0) / tileH;
+                for (int c = 0; c < cols; c++)
+                {
+                    float tx0 = x0 + (c - ox) * tileW;
+                    float cx0 = Math.Max(x0, tx0), cx1 = Math.Min(x1, tx0 + tileW);
+                    if (cx1 <= cx0) continue;
+                    float tu = u + w * (cx0 - tx0) / tileW, tw = w * (cx1 - cx0) / tileW;
+                    Add(tu, tv, tw, th, cx0, cy0, cx1, cy1);
                 }
             }
         }

@@ -29,7 +29,8 @@ public sealed class RoomWallTests
         toy.Transform.SetParent(room.Root.Transform, worldPositionStays: true);
         toy.Transform.Position = new Vector3(x, y, toy.Transform.Position.Z);
         toy.OnReleased();
-        room.Step(120);
+        // A ball bounces a while before it lies still.
+        room.Step(toy is PebbleTown.Objects.Toys.IOBall ? 600 : 120);
     }
 
     [Theory]

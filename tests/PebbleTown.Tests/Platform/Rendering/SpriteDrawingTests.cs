@@ -130,6 +130,28 @@ public class SpriteDrawingTests : RenderTest
         Assert.Single(log.Entries, e => e.Message.Contains("tiles"));
     }
 
+    /// <summary>A 1 x 1 tile over 1 x 2 units, its pattern moved up by a quarter tile (and by 2.25, the same).</summary>
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(2.25f)]
+    public void ATiledSpritesOffsetSlidesItsTilesAndCutsThemAtBothEnds(float offset)
+    {
+        var sprite = Sprite.Create(Solid(100, 100, Rgba32.White, "tile"), Vector2.Zero);
+        var r = Show(sprite, Vector3.Zero);
+        r.DrawMode = SpriteDrawMode.Tiled;
+        r.Size = new Vector2(1f, 2f);
+        r.Material.SetVector("_MainTexOffset", new Vector4(0, offset, 0, 0));
+        var quads = BuildFrame().Passes[0].Quads;
+        Assert.Equal(3, quads.Count);
+        // From the bottom: the upper three quarters of a tile, a whole one, the lower quarter of one.
+        var heights = quads.OrderByDescending(q => q.BottomLeft.Y).Select(q => (q.BottomLeft.Y - q.TopLeft.Y) / ScreenPixelsPerUnit).ToArray();
+        Assert.Equal([0.75f, 1f, 0.25f], heights.Select(h => MathF.Round(h, 3)));
+        var sources = quads.OrderByDescending(q => q.BottomLeft.Y).Select(q => q.Source).ToArray();
+        Assert.Equal(new Vector4(0, 0, 100, 75), sources[0]);
+        Assert.Equal(new Vector4(0, 75, 100, 25), sources[2]);
+        Assert.Equal(2f * ScreenPixelsPerUnit, quads.Max(q => q.BottomLeft.Y) - quads.Min(q => q.TopLeft.Y), 2);
+    }
+
     [Fact]
     public void ClipThresholdKeepsTheLowerPartAndTintMultipliesTheColour()
     {
