@@ -32,6 +32,7 @@ public enum IslandNames
     ReadingNook = 22,
     Playroom = 23,
     Bathroom = 24,
+    Holiday = 26,
     CharacterCreator = 101,
     ObjectCreator = 104,
 }
