@@ -145,6 +145,14 @@ public class IODrone : IOSimple
         else StopMove();
     }
 
+    /// <summary>A drone is kept landed: one left flying when the room was saved comes back down where it was.</summary>
+    public override void FromJSON(JSONNode node)
+    {
+        base.FromJSON(node);
+        var root = BoundSystem ?? ISystem;
+        if (root != null && Transform.Parent == root.Transform) OnReleased();
+    }
+
     public override void IUpdate()
     {
         if (!isFlying)

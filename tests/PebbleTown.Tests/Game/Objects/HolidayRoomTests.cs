@@ -25,7 +25,7 @@ public sealed class HolidayRoomTests
         Assert.Single(all.OfType<ZumiGlobeUrl>());
         Assert.Contains(all.OfType<IOGiftBox>(), b => b.giftGuids is { Count: 3 });
         // The drone's stick is made once, under the room camera's canvas, hidden below it.
-        Assert.NotNull(room.Root.droneController?.joystick);
+        Assert.NotNull(room.Root.droneController?.joystick?.knob);
         Assert.Same(room.Root.Camera, room.Root.droneController!.joystick!.GetComponentInParent<PebbleTown.Platform.Rendering.Camera>());
     }
 }

@@ -55,7 +55,11 @@ public sealed class SmallKindTests : IDisposable
     }
 
     private IODrone Drone(string name, Joystick template, float x = 0f) =>
-        _room.Add<IODrone>(name, new Vector2(x, -2.5f), 0f, new Vector2(1.4f, 0.6f), setup: d => d.joystickPrefab = template);
+        _room.Add<IODrone>(name, new Vector2(x, -2.5f), 0f, new Vector2(1.4f, 0.6f), setup: d =>
+        {
+            d.joystickPrefab = template;
+            d.templateGuid = "b6c3e8a1f2d94b7e8a5c1d0f3e6b2a74";
+        });
 
     [Fact]
     public void AFlyingDroneStaysInTheRoomTiltsAtMostEightDegreesAndLevelsWhenTheStickIsLet()
@@ -119,6 +123,34 @@ public sealed class SmallKindTests : IDisposable
         Assert.Equal(-150f, controller.droneControllerTransform!.AnchoredPosition.Y, 0);
         Assert.Equal(8, second.onReleaseFilter.Count);
         Assert.False(second.onReleaseFilter.IsMatch(ID.CHARACTER_HAND));
+    }
+
+    [Fact]
+    public void ADroneSavedInFlightComesBackLanded()
+    {
+        CameraCanvas();
+        var drone = Drone("Drone", StickTemplate());
+        _room.Step(1);
+        drone.OnTap(Vector2.Zero, 0);
+        _room.Root.droneController!.joystick!.SetKnob(new Vector2(0, 80));
+        Wait(_room, 1);
+        var saved = JSON.Parse(drone.ToJSON(null)!.ToString());
+        Assert.Equal(IODrone.HighestY, saved["pos"].ReadVector3().Y, 2);
+
+        // A wall behind, as in a room: what is let go in front of it falls to the floor.
+        _room.Add<IEWall>("Wall", new Vector2(0, 1f), 20f, new Vector2(Location.RoomWidth, 8f), setup: w =>
+        {
+            w.width = Location.RoomWidth;
+            w.height = 8f;
+            w.depth = 20f;
+        });
+        var back = _room.Add<IODrone>("Back", new Vector2(3, IODrone.HighestY), 0f, new Vector2(1.4f, 0.6f));
+        _room.Step(1);
+        back.FromJSON(saved);
+        Wait(_room, 1.5);
+
+        Assert.False(back.isFlying);
+        Assert.InRange(back.Bottom, -5f, -3f);
     }
 
     [Theory]
