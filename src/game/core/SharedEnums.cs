@@ -33,6 +33,7 @@ public enum IslandNames
     Playroom = 23,
     Bathroom = 24,
     Playground = 25,
+    Holiday = 26,
     CharacterCreator = 101,
     ObjectCreator = 104,
 }

@@ -16,7 +16,7 @@ public sealed class TownContentTests
     public static readonly (string scene, TownNames town, string[] rooms, string[] lots)[] Towns =
     [
         ("PebbleTown_SelectionScene", TownNames.Larkholm, ["Apartment", "Kitchen", "Playroom", "Garden", "Sandbox", "PebbleLoft", "ReadingNook", "PebbleHouse", "Bathroom"], []),
-        ("Quillbury_SelectionScene", TownNames.Quillbury, ["Lighthouse", "Hillside", "Beach", "Playground", "Halloween"], ["HolidayHouse"]),
+        ("Quillbury_SelectionScene", TownNames.Quillbury, ["Lighthouse", "Hillside", "Beach", "Playground", "Holiday", "Halloween"], []),
         ("Ferncourt_SelectionScene", TownNames.Ferncourt, ["PebbleSchool", "PreSchool", "FoodStall"], []),
     ];
 

@@ -197,7 +197,7 @@ public sealed class TownTests
 
         town.Tap(slot);
         Assert.Equal([true], raised);
-        Assert.Equal(["Apartment", "Kitchen", "Playroom", "Garden", "Sandbox", "PebbleLoft", "ReadingNook", "PebbleHouse", "Bathroom", "Lighthouse", "Hillside", "Beach", "Playground", "Halloween", "PebbleSchool", "PreSchool", "FoodStall"], town.Offered);
+        Assert.Equal(["Apartment", "Kitchen", "Playroom", "Garden", "Sandbox", "PebbleLoft", "ReadingNook", "PebbleHouse", "Bathroom", "Lighthouse", "Hillside", "Beach", "Playground", "Holiday", "Halloween", "PebbleSchool", "PreSchool", "FoodStall"], town.Offered);
         town.Choose("Garden");
 
         Assert.Null(ScreenManager.CurrentScreen);
@@ -210,7 +210,7 @@ public sealed class TownTests
         Assert.True(slot.PlayImage!.ActiveSelf);
 
         town.Tap(town.Slot("MyTown_Slot3"));
-        Assert.Equal(["Apartment", "Kitchen", "Playroom", "Sandbox", "PebbleLoft", "ReadingNook", "PebbleHouse", "Bathroom", "Lighthouse", "Hillside", "Beach", "Playground", "Halloween", "PebbleSchool", "PreSchool", "FoodStall"], town.Offered);
+        Assert.Equal(["Apartment", "Kitchen", "Playroom", "Sandbox", "PebbleLoft", "ReadingNook", "PebbleHouse", "Bathroom", "Lighthouse", "Hillside", "Beach", "Playground", "Holiday", "Halloween", "PebbleSchool", "PreSchool", "FoodStall"], town.Offered);
         ScreenManager.SetScreen(null);
 
         town.Open("TownHandler", PremadeMap);
