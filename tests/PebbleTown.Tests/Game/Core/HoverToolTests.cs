@@ -527,7 +527,7 @@ public sealed class HoverToolTests
         Data<HoverDataScriptable>(loc, Entry(ID.HoverID.Hammer, (ID.HoverID.Sculpture, "none")));
         var hammer = Tool(loc, ID.HoverID.Hammer, Vector2.Zero, go => go.AddComponent<SpriteChangeHoverAction>().timeToChangeSprite = 0.51f);
         var stages = new[] { 200, 150, 100 }.Select(h => Sprite.Create(new CpuTexture(100, h), new Vector2(0.5f, 0f))).ToArray();
-        var sculpture = loc.Add<IOSculpture>("Sculpture", new Vector2(2, 0), size: new Vector2(1, 2), setup: s => s.sprites = stages);
+        var sculpture = loc.Add<IOSculpture>("Sculpture", new Vector2(2, 0), size: new Vector2(1, 2), setup: s => { s.spritesToChange = stages; s.isCompletedAtStart = false; });
 
         Assert.True(hammer.OnHoverEnter(sculpture));
         var stageAt = new List<int>();
@@ -538,10 +538,10 @@ public sealed class HoverToolTests
             loc.Step();
             frames++;
             hovering = hammer.OnHover(sculpture);
-            if (stageAt.Count < sculpture.currentStage) stageAt.Add(frames);
+            if (stageAt.Count < sculpture.currentIndex) stageAt.Add(frames);
         }
         Assert.False(hovering);
-        Assert.Equal(2, sculpture.currentStage);
+        Assert.Equal(2, sculpture.currentIndex);
         // The timer must pass the interval, so each stage takes the first frame beyond 0.51 s.
         Assert.Equal(new[] { 31, 62 }, stageAt);
         Assert.Equal(93, frames);
