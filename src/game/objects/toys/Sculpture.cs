@@ -21,6 +21,9 @@ public class IOSculpture : IOSimple
     public ParticleSystem? poofEffect;
     public bool isCompletedAtStart = true;
 
+    /// <summary>The sound id played with each poof; empty for none.</summary>
+    public string poofSound = "";
+
     [NonSerialized] public int currentIndex;
     [NonSerialized] public int tapCount;
 
@@ -94,6 +97,7 @@ public class IOSculpture : IOSimple
     private void Poof()
     {
         if (poofEffect != null && poofEffect.IsAlive) poofEffect.Play();
+        if (!string.IsNullOrEmpty(poofSound)) (BoundSystem ?? ISystem)?.Audio?.PlayOneShot(poofSound, 1f);
     }
 
     /// <summary>Shows the current stage; the box fits the picture and the touch collider copies the box.</summary>
