@@ -112,7 +112,8 @@ public class IOMirror : IObject
 
 /// <summary>
 /// A floor button of a house with several floors: a tap sends the camera to its floor, and half a
-/// second later vertical scrolling locks there and the photo camera follows. Never grabbed.
+/// second later vertical scrolling locks there and the photo camera follows. A tap on any
+/// floor button cancels the lock another one still waits to set. Never grabbed.
 /// </summary>
 public class IOFloorButton : IObject
 {
@@ -145,9 +146,14 @@ public class IOFloorButton : IObject
 
     public override bool OnTap(Vector2 worldPos, int pointerId)
     {
-        if (lockRoutine != null) StopRoutine(lockRoutine);
-        lockRoutine = null;
-        var scroller = (BoundSystem ?? ISystem)?.ScrollingListner;
+        var root = BoundSystem ?? ISystem;
+        // Another button's pending lock would freeze the camera halfway to this floor.
+        if (root != null)
+        {
+            foreach (var button in root.GetComponentsInChildren<IOFloorButton>(includeInactive: true)) button.StopLock();
+        }
+        else StopLock();
+        var scroller = root?.ScrollingListner;
         if (scroller == null || !scroller.IsAlive)
         {
             Log.Warning($"floor button '{Name}': the room has no scroller; the camera stays");
@@ -157,6 +163,12 @@ public class IOFloorButton : IObject
         scroller.SetMultilevelIndex(floorIndex, false);
         lockRoutine = StartRoutine(ToggleCamLockY());
         return true;
+    }
+
+    public void StopLock()
+    {
+        if (lockRoutine != null) StopRoutine(lockRoutine);
+        lockRoutine = null;
     }
 
     public IEnumerator ToggleCamLockY()

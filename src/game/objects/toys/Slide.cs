@@ -98,7 +98,8 @@ public class IESlide : IEntity
     /// <summary>The quadratic ease-in-out of p, held to 0..1.</summary>
     public static float EaseInOutQuad(float p)
     {
-        float q = 2f * p;
+        // Past 1 the curve falls again: the last frame would stop the rider short of the foot.
+        float q = 2f * Math.Clamp(p, 0f, 1f);
         float t = q < 1f ? q * q / 2f : -((q - 1f) * (q - 3f) - 1f) / 2f;
         return Math.Clamp(t, 0f, 1f);
     }
