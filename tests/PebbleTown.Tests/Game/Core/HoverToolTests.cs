@@ -602,6 +602,7 @@ public sealed class ToolBenchTests : IDisposable
         _room.Step(60);
         Assert.InRange(target.hits, 2, 4);
         Assert.True(target.animator!.IsInState("anim1"));
+        Assert.True(target.hitVfx!.IsPlaying);
 
         _room.Send(PointerPhase.Drag, finger + new Vector2(-6, 0), _room.Screen(finger + new Vector2(-6, 0)) - _room.Screen(finger));
         _room.Step(30);
@@ -640,5 +641,28 @@ public sealed class ToolBenchTests : IDisposable
             if (p.A == 255 && p.R > 200 && p.G < 120) red++;
         }
         Assert.True(red > 1000, $"{red} red pixels");
+    }
+}
+
+/// <summary>The Playroom's wall target under the toy pistol, as shipped.</summary>
+public sealed class PlayroomTargetTests
+{
+    [Fact]
+    public void ThePistolHeldOverThePlayroomsTargetHitsItWithItsWobbleAndBurstAndTheTargetStaysOnTheWall()
+    {
+        using var room = new ShippedRoom("Playroom");
+        var target = room.One<IOTargetPractice>();
+        var pistol = room.Root.GetComponentsInChildren<IOHover>().Single(t => t.entityID == ID.HoverID.Gun);
+        var home = target.Transform.Position;
+        Assert.True(target.isStatic);
+        target.OnPointerDown(new Vector2(home.X, home.Y), 0);
+        room.Step(30);
+        Assert.Equal(home, target.Transform.Position);
+
+        Assert.True(pistol.OnHoverEnter(target));
+        room.Step(90);
+        Assert.True(target.hits > 0);
+        Assert.True(target.animator!.IsInState("anim1"));
+        Assert.True(target.hitVfx!.IsPlaying);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PebbleTown.Characters;
 using PebbleTown.Core;
+using PebbleTown.Core.Hover;
 using PebbleTown.Platform.Audio;
 using PebbleTown.Core.Startup;
 using PebbleTown.Entities;
@@ -126,9 +127,9 @@ public sealed class MonsterHousePropTests
 {
     private static Vector2 Middle(IEntity e) => new(e.MainCollider.Bounds.Center.X, e.MainCollider.Bounds.Center.Y);
 
-    /// <summary>The spider on the hall's floor (another waits in the landing's nook).</summary>
+    /// <summary>The spider on the hall's floor (others wait on the landing and in its nook).</summary>
     private static IObject HallSpider(ShippedRoom room) =>
-        room.All<IOSimple>().Single(o => o.Name == "Spider" && o.Transform.Parent == room.Root.Transform);
+        room.All<IOSimple>().Single(o => o.Name == "Spider" && o.Transform.Parent == room.Root.Transform && o.Transform.Position.Y < 0);
 
     /// <summary>Sends the camera to a floor as its buttons do and waits until it has settled and locked.</summary>
     private static void GoToFloor(ShippedRoom room, int floor)
@@ -142,6 +143,36 @@ public sealed class MonsterHousePropTests
     {
         room.Root.creator.Palette!.TogglePaletteButton();
         room.Step(40);
+    }
+
+    // ---- the sculpture and the chisel ----
+
+    [Fact]
+    public void TheChiselHeldOverTheSculptureCarvesAStageAboutEverySecondAndTheStageIsSaved()
+    {
+        using var room = new ShippedRoom("Halloween");
+        var chisel = room.Root.GetComponentsInChildren<IOHover>().Single(t => t.Name == "Chisel");
+        var sculpture = room.One<IOSculpture>("Sculpture");
+        Assert.Equal(0, sculpture.currentIndex);
+        Assert.Equal(new[] { ID.SCULPTURE }, chisel.interactorIDs);
+        var from = new Vector2(chisel.Transform.Position.X, chisel.Transform.Position.Y);
+        room.Send(PointerPhase.Press, from);
+        room.Step(1);
+        var finger = room.Carry(from, new Vector2(sculpture.Transform.Position.X, sculpture.Bottom - 0.2f));
+        room.Step(30);
+        Assert.Same(sculpture, chisel.HoverInteractor);
+        int start = sculpture.currentIndex;
+        room.Step(125);
+        Assert.Equal(start + 2, sculpture.currentIndex);
+        room.Send(PointerPhase.Release, finger);
+        room.Step(30);
+        var height = sculpture.MainCollider.Size.Y;
+
+        room.SaveAndReopen();
+        var back = room.One<IOSculpture>("Sculpture");
+        Assert.Equal(start + 2, back.currentIndex);
+        Assert.Equal(height, back.MainCollider.Size.Y, 4);
+        Assert.Empty(room.Log.Problems);
     }
 
     // ---- the mirror ----
@@ -292,9 +323,9 @@ public sealed class MonsterHousePropTests
         Assert.Equal(CharacterState.STAND, figure.CurrentState?.StateName);
         Assert.NotSame(slide.content, figure.Transform.Parent);
         room.Step(60);
-        // Let go on the landing (its floor's top edge at y 3.2), where the slide's foot ends.
-        Assert.InRange(figure.Bottom, 3.1f, slide.moveTo.Position.Y + 0.05f);
-        Assert.Same(room.Root.Transform, figure.Transform.Parent);
+        // On the landing's floor (its top edge at y 3.2), just past the slide's foot.
+        Assert.InRange(figure.Bottom, 3.15f, 3.25f);
+        Assert.NotNull(figure.GetComponentInParent<IECounterStandingSurface>());
         Assert.InRange(figure.Transform.Position.X, slide.moveTo.Position.X - 0.5f, slide.moveTo.Position.X + 0.5f);
     }
 
@@ -338,7 +369,9 @@ public sealed class MonsterHousePropTests
         Assert.Equal(foot.Y, spider.Transform.LocalPosition.Y, 3);
 
         var data = room.SaveAndReopen();
-        Assert.DoesNotContain(data["items"].AsArray!.Children, i => i["name"].Value == "Spider");
+        // Saved once, with the slide, not loose in the room as well.
+        float footX = slide.moveTo.Position.X;
+        Assert.DoesNotContain(data["items"].AsArray!.Children, i => i["name"].Value == "Spider" && Math.Abs(i["pos"][0].AsFloat - footX) < 0.2f);
         var back = room.One<IESlide>("ToySlide");
         var riders = back.Resting().ToArray();
         var rider = Assert.Single(riders);
@@ -421,6 +454,9 @@ public sealed class MonsterHousePropTests
             room.Send(PointerPhase.Release, finger);
             room.Step(60);
             Assert.False(made.IsSelected);
+            // Let go over the music room's floor, it lands on it, drawn in front of the wall.
+            Assert.Equal(15.4f, made.Bottom, 1);
+            Assert.True(made.Transform.Position.Z < 20f);
             Assert.Equal(home, machine.Transform.Position);
         }
         Assert.Equal(2, machine.made);
@@ -438,3 +474,5 @@ public sealed class MonsterHousePropTests
         Assert.Contains(room.Log.Entries, e => e.Message.Contains("no things to make"));
     }
 }
+
+
