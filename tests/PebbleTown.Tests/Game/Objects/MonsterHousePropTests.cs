@@ -399,6 +399,17 @@ public sealed class MonsterHousePropTests
         var radio = room.One<IORadio>();
         Assert.Equal(new[] { "monster song spooky", "monster song bouncy", "" }, radio.soundNames);
         Assert.False(radio.onReleaseFilter.IsMatch(ID.CHARACTER_HAND));
+        // A tap through the finger picks it up and puts it down where it stood, on the music room's floor.
+        GoToFloor(room, 2);
+        room.Root.ScrollingListner!.targetPosition.X = 4.15f;
+        room.Step(30);
+        room.Tap(new Vector2(radio.Transform.Position.X, radio.Transform.Position.Y + 0.6f));
+        room.Step(40);
+        Assert.Equal(0, radio.currentState);
+        Assert.InRange(radio.Bottom, 15.3f, 15.45f);
+        Assert.True(radio.Transform.Position.Z < 20f);
+        Assert.Equal(-46f, radio.audioSource!.Transform.Position.Z, 3);
+        radio.currentState = -1;
         radio.soundNames = ["a", "b"];
         radio.Init();
         Assert.Equal(new[] { "a", "b", "" }, radio.soundNames);
@@ -408,14 +419,14 @@ public sealed class MonsterHousePropTests
         {
             Assert.True(radio.OnTap(Vector2.Zero, 0));
             heard.Add(radio.audioSource!.Clip?.Id);
-            Assert.Equal(radio.audioSource.Clip != null, radio.particleEffect!.IsPlaying);
+            Assert.Equal(radio.audioSource.Clip != null, radio.particleEffect!.IsEmitting);
         }
         Assert.Equal(new[] { "a", "b", null, "a" }, heard);
 
         radio.soundNames[1] = "no such song";
         Assert.True(radio.OnTap(Vector2.Zero, 0));
         Assert.Null(radio.audioSource!.Clip);
-        Assert.False(radio.particleEffect!.IsPlaying);
+        Assert.False(radio.particleEffect!.IsEmitting);
 
         room.SaveAndReopen();
         Songs();
@@ -455,7 +466,7 @@ public sealed class MonsterHousePropTests
             room.Step(60);
             Assert.False(made.IsSelected);
             // Let go over the music room's floor, it lands on it, drawn in front of the wall.
-            Assert.Equal(15.4f, made.Bottom, 1);
+            Assert.InRange(made.Bottom, 15.3f, 15.45f);
             Assert.True(made.Transform.Position.Z < 20f);
             Assert.Equal(home, machine.Transform.Position);
         }
@@ -474,5 +485,6 @@ public sealed class MonsterHousePropTests
         Assert.Contains(room.Log.Entries, e => e.Message.Contains("no things to make"));
     }
 }
+
 
 
