@@ -334,7 +334,8 @@ public sealed class GpuRenderBackend : IRenderBackend, IDisposable
     private void AddQuad(in DrawQuad q, Texture2D texture, Rectangle region)
     {
         float u0, v0, u1, v1;
-        if (q.Texture != null && q.Source.Z > 0 && q.Source.W > 0)
+        // A negative width or height shows the region the other way round (a mirror's picture).
+        if (q.Texture != null && q.Source.Z != 0 && q.Source.W != 0 && float.IsFinite(q.Source.Z) && float.IsFinite(q.Source.W))
         {
             u0 = (region.X + q.Source.X) / texture.Width;
             v0 = (region.Y + q.Source.Y) / texture.Height;

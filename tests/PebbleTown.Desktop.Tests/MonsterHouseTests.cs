@@ -39,7 +39,9 @@ public class MonsterHouseTests
         var lowKey = Screen(-9.8, 16.75, cameraY: 18.9);
         var highKey = Screen(-3.2, 16.75, cameraY: 18.9);
         var pumpkins = Screen(9.2, 19.5, 4.15, 18.9);
-        // A flick down the screen on bare wall goes up one floor.
+        // The floor buttons take the camera up a floor.
+        var hallUp = Screen(-6.2, -1.6);
+        var landingUp = Screen(-8.3, 9.6, cameraY: 6.7);
         File.WriteAllText(script, $"""
             wait 1.5
             tap {frontDoor.X} {frontDoor.Y}
@@ -50,14 +52,14 @@ public class MonsterHouseTests
             drag {ghost.X} {ghost.Y} 820 900 1
             wait 1
             screenshot {toy}
-            drag 1700 400 1700 700 0.05
+            tap {hallUp.X} {hallUp.Y}
             wait 1.5
             tap {tileA.X} {tileA.Y}
             wait 0.3
             tap {tileB.X} {tileB.Y}
             wait 1
             screenshot {tiles}
-            drag 1700 400 1700 700 0.05
+            tap {landingUp.X} {landingUp.Y}
             wait 1.5
             drag {lowKey.X} {lowKey.Y} {highKey.X} {highKey.Y} 1
             screenshot {keys}
@@ -91,5 +93,102 @@ public class MonsterHouseTests
         // The ghost was carried out of the cupboard's basket onto the floor.
         Assert.Contains(room.RootElement.GetProperty("items").EnumerateArray(), i => i.GetProperty("name").GetString() == "Ghost");
         Assert.Single(items.GetProperty("CupboardBasket").GetProperty("children").EnumerateArray());
+    }
+
+    private static bool Near((int R, int G, int B) c, (int R, int G, int B) to, int by) =>
+        Math.Abs(c.R - to.R) <= by && Math.Abs(c.G - to.G) <= by && Math.Abs(c.B - to.B) <= by;
+
+    [Fact]
+    public void AVisitCarvesTheSculptureRidesTheSlidePlaysTheRadioAndMakesToysWhileTheMirrorShowsTheHall()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        string data = temp.File("data"), script = temp.File("script.txt");
+        string carved = temp.File("1-carved.png"), build = temp.File("2-build.png"), play = temp.File("3-play.png"), landing = temp.File("4-landing.png");
+        string slid = temp.File("5-slid.png"), made = temp.File("6-made.png"), radio = temp.File("7-radio.png");
+        var chisel = Screen(0.9, -11.0);
+        var overSculpture = Screen(3.4, -11.2);
+        // The build toggle sits at the top right; with the palette open, its play button sits left of the palette.
+        var buildToggle = (X: 1853, Y: 62);
+        var playToggle = (X: 1268, Y: 62);
+        var hallUp = Screen(-6.2, -1.6);
+        var spider = Screen(0.0, 3.6, cameraY: 6.7);
+        var onSlide = Screen(3.0, 4.0, cameraY: 6.7);
+        var landingUp = Screen(-8.3, 9.6, cameraY: 6.7);
+        var machine = Screen(-12.9, 16.7, cameraY: 18.9);
+        var radioAt = Screen(12.6, 16.0, 4.15, 18.9);
+        File.WriteAllText(script, $"""
+            wait 1.5
+            press {chisel.X} {chisel.Y}
+            move {(chisel.X + overSculpture.X) / 2} {(chisel.Y + overSculpture.Y) / 2}
+            move {overSculpture.X} {overSculpture.Y}
+            wait 3.3
+            screenshot {carved}
+            release {overSculpture.X} {overSculpture.Y}
+            wait 1
+            tap {buildToggle.X} {buildToggle.Y}
+            wait 1.5
+            screenshot {build}
+            tap {playToggle.X} {playToggle.Y}
+            wait 1.5
+            screenshot {play}
+            tap {hallUp.X} {hallUp.Y}
+            wait 1.5
+            screenshot {landing}
+            drag {spider.X} {spider.Y} {onSlide.X} {onSlide.Y} 1
+            wait 2.5
+            screenshot {slid}
+            tap {landingUp.X} {landingUp.Y}
+            wait 1.5
+            press {machine.X} {machine.Y}
+            move {machine.X + 150} {machine.Y + 20}
+            move {machine.X + 300} {machine.Y + 40}
+            release {machine.X + 300} {machine.Y + 40}
+            wait 0.5
+            press {machine.X} {machine.Y}
+            move {machine.X + 250} {machine.Y + 20}
+            move {machine.X + 450} {machine.Y + 40}
+            release {machine.X + 450} {machine.Y + 40}
+            wait 1.5
+            screenshot {made}
+            drag 1500 150 400 150 1
+            wait 1.5
+            tap {radioAt.X} {radioAt.Y}
+            wait 1.5
+            screenshot {radio}
+            quit
+
+            """);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"strings": {"TutorialState": "Completed", "CONSENT_AGREEMENT": "true"}, "ints": {}, "floats": {}}""");
+
+        var run = App.Run("--scene", "Halloween", "--script", script, "--data", data);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("[Error]", run.Stdout);
+        foreach (var shot in new[] { carved, build, play, landing, slid, made, radio }) Assert.True(File.Exists(shot), $"no {Path.GetFileName(shot)}\n{run}");
+
+        // The mirror's middle shows plain pale glass in build mode and the live hall in play.
+        var glass = (R: 0xBF, G: 0xD8, B: 0xE8);
+        var mirror = Screen(-3.0, -2.9);
+        foreach (var (shot, live) in new[] { (carved, true), (build, false), (play, true) })
+        {
+            var c = Picture.Load(shot).At(mirror.X, mirror.Y);
+            Assert.True(Near((c.R, c.G, c.B), glass, 24) != live, $"{Path.GetFileName(shot)}: the mirror shows ({c.R}, {c.G}, {c.B}) where it should be {(live ? "live" : "glass")}\n{run}");
+        }
+
+        using var room = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "Storage", "premade_rooms", "Halloween.json")));
+        var items = room.RootElement.GetProperty("SceneItems");
+        // About a stage a second under the chisel.
+        Assert.InRange(items.GetProperty("Sculpture").GetProperty("state").GetInt32(), 2, 3);
+        // The spider rests at the slide's foot, saved with the slide.
+        var riders = items.GetProperty("ToySlide").GetProperty("children").EnumerateArray().Select(r => r.GetProperty("name").GetString()).ToArray();
+        Assert.Equal(new[] { "Spider" }, riders);
+        // Two toys from the machine, on the music room's floor.
+        string[] toys = ["Pumpkin", "Ghost", "Spider"];
+        var upstairs = room.RootElement.GetProperty("items").EnumerateArray()
+            .Where(i => toys.Contains(i.GetProperty("name").GetString()) && i.GetProperty("pos")[1].GetDouble() > 14).ToArray();
+        Assert.Equal(2, upstairs.Length);
+        // The visit ended on the top floor.
+        Assert.Equal(18.9, room.RootElement.GetProperty("cameraLocalPos")[1].GetDouble(), 2);
     }
 }

@@ -527,7 +527,7 @@ public sealed class HoverToolTests
         Data<HoverDataScriptable>(loc, Entry(ID.HoverID.Hammer, (ID.HoverID.Sculpture, "none")));
         var hammer = Tool(loc, ID.HoverID.Hammer, Vector2.Zero, go => go.AddComponent<SpriteChangeHoverAction>().timeToChangeSprite = 0.51f);
         var stages = new[] { 200, 150, 100 }.Select(h => Sprite.Create(new CpuTexture(100, h), new Vector2(0.5f, 0f))).ToArray();
-        var sculpture = loc.Add<IOSculpture>("Sculpture", new Vector2(2, 0), size: new Vector2(1, 2), setup: s => s.sprites = stages);
+        var sculpture = loc.Add<IOSculpture>("Sculpture", new Vector2(2, 0), size: new Vector2(1, 2), setup: s => { s.spritesToChange = stages; s.isCompletedAtStart = false; });
 
         Assert.True(hammer.OnHoverEnter(sculpture));
         var stageAt = new List<int>();
@@ -538,10 +538,10 @@ public sealed class HoverToolTests
             loc.Step();
             frames++;
             hovering = hammer.OnHover(sculpture);
-            if (stageAt.Count < sculpture.currentStage) stageAt.Add(frames);
+            if (stageAt.Count < sculpture.currentIndex) stageAt.Add(frames);
         }
         Assert.False(hovering);
-        Assert.Equal(2, sculpture.currentStage);
+        Assert.Equal(2, sculpture.currentIndex);
         // The timer must pass the interval, so each stage takes the first frame beyond 0.51 s.
         Assert.Equal(new[] { 31, 62 }, stageAt);
         Assert.Equal(93, frames);
@@ -602,6 +602,7 @@ public sealed class ToolBenchTests : IDisposable
         _room.Step(60);
         Assert.InRange(target.hits, 2, 4);
         Assert.True(target.animator!.IsInState("anim1"));
+        Assert.True(target.hitVfx!.IsPlaying);
 
         _room.Send(PointerPhase.Drag, finger + new Vector2(-6, 0), _room.Screen(finger + new Vector2(-6, 0)) - _room.Screen(finger));
         _room.Step(30);
@@ -640,5 +641,28 @@ public sealed class ToolBenchTests : IDisposable
             if (p.A == 255 && p.R > 200 && p.G < 120) red++;
         }
         Assert.True(red > 1000, $"{red} red pixels");
+    }
+}
+
+/// <summary>The Playroom's wall target under the toy pistol, as shipped.</summary>
+public sealed class PlayroomTargetTests
+{
+    [Fact]
+    public void ThePistolHeldOverThePlayroomsTargetHitsItWithItsWobbleAndBurstAndTheTargetStaysOnTheWall()
+    {
+        using var room = new ShippedRoom("Playroom");
+        var target = room.One<IOTargetPractice>();
+        var pistol = room.Root.GetComponentsInChildren<IOHover>().Single(t => t.entityID == ID.HoverID.Gun);
+        var home = target.Transform.Position;
+        Assert.True(target.isStatic);
+        target.OnPointerDown(new Vector2(home.X, home.Y), 0);
+        room.Step(30);
+        Assert.Equal(home, target.Transform.Position);
+
+        Assert.True(pistol.OnHoverEnter(target));
+        room.Step(90);
+        Assert.True(target.hits > 0);
+        Assert.True(target.animator!.IsInState("anim1"));
+        Assert.True(target.hitVfx!.IsPlaying);
     }
 }
