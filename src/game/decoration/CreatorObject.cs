@@ -31,14 +31,14 @@ public partial class ObjectCreator : Behaviour
 }
 
 /// <summary>One choice of a creator catalogue: the GUID of its picture (or "none") and whether it takes a colour.</summary>
-public class ObjectAsset
+public partial class ObjectAsset
 {
     public string identifier = "none";
     public bool canColor = true;
 }
 
 /// <summary>A shape choice: its border, where it puts the plain layers, which layers it hides and its collider.</summary>
-public class ShapeAsset : ObjectAsset
+public partial class ShapeAsset : ObjectAsset
 {
     public bool spawnPrefab;
     public string borderSpriteGuid = "none";
@@ -49,7 +49,7 @@ public class ShapeAsset : ObjectAsset
 }
 
 /// <summary>A category of a creator catalogue, as far as the created objects read it.</summary>
-public class ObjectCategory
+public partial class ObjectCategory
 {
     public DraggableCategory? draggablePrefab;
     public bool isColorCategory;
@@ -58,7 +58,7 @@ public class ObjectCategory
 }
 
 /// <summary>A creator catalogue, as far as the created objects read it: the templates it makes objects from.</summary>
-public class ObjectCreatorAssetManager
+public partial class ObjectCreatorAssetManager
 {
     public string objectMannequinGuid = "";
     public string objectPrefabGuid = "";
