@@ -446,7 +446,14 @@ public class ObjectCreatorInteractiveSystem : InteractiveSystem
     private void PlayPoof()
     {
         _poofs++;
-        if (poofEffect != null && poofEffect.IsAlive) poofEffect.Play();
+        if (poofEffect != null && poofEffect.IsAlive) Poof(poofEffect);
+    }
+
+    /// <summary>One puff of the effect.</summary>
+    internal static void Poof(ParticleSystem effect)
+    {
+        effect.Play();
+        effect.Emit(16);
     }
 
     private static void TweenSize(Image? image, Vector2 to)

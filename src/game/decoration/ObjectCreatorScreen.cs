@@ -17,6 +17,7 @@ using PebbleTown.Services;
 
 namespace PebbleTown.Decoration;
 
+[Serializable]
 public partial class ObjectAsset
 {
     public string assetName = "";
@@ -65,6 +66,7 @@ public partial class ObjectAsset
     }
 }
 
+[Serializable]
 public partial class ShapeAsset
 {
     protected override void Fill(CreatorDisplayItem cell)
@@ -84,11 +86,13 @@ public partial class ShapeAsset
 }
 
 /// <summary>A plain picture choice.</summary>
+[Serializable]
 public class SpriteAsset : ObjectAsset
 {
 }
 
 /// <summary>The shape category: its icon, cell template and shapes.</summary>
+[Serializable]
 public class ObjectMainCategory
 {
     public Sprite? categoryIcon;
@@ -97,6 +101,7 @@ public class ObjectMainCategory
     public List<ShapeAsset> objectAssets = new();
 }
 
+[Serializable]
 public partial class ObjectCategory
 {
     public Sprite? categoryIcon;
@@ -774,7 +779,7 @@ public partial class ObjectCreator
 
     private IEnumerator ResetRoutine()
     {
-        if (poofEffect != null && poofEffect.IsAlive) poofEffect.Play();
+        if (poofEffect != null && poofEffect.IsAlive) ObjectCreatorInteractiveSystem.Poof(poofEffect);
         yield return new WaitForSeconds(0.2f);
         var old = objectToCreate;
         if (old == null || !old.IsAlive || iSystem == null) yield break;

@@ -21,7 +21,7 @@ internal sealed class Workshop : IDisposable
 
     public Workshop(TempFolder store, string? record = null)
     {
-        Room = new ShippedRoom("ObjectCreator", store: store.Path, record: """{"nextSceneType":"OBJECTCREATOR"}""");
+        Room = new ShippedRoom("ObjectCreator", throughLoader: true, store: store.Path, record: """{"nextSceneType":"OBJECTCREATOR"}""");
         var assets = new GameObject("Assets");
         Obj.DontDestroyOnLoad(assets);
         assets.AddComponent<CustomAssetManager>();
@@ -88,5 +88,193 @@ public sealed class ObjectCreatorShelfTests : IDisposable
         }
         Assert.Equal(ObjectType.Hat, w.Root.objectType);
         Assert.Equal("ObjectCreator/Hat/Hat_0", ObjectCreatorInteractiveSystem.NewObjectPath(ObjectType.Hat));
+    }
+
+    private void Put(params string[] names)
+    {
+        var folder = System.IO.Path.Combine(_store.Path, "ObjectCreator", "Hat");
+        Directory.CreateDirectory(folder);
+        foreach (var name in names)
+        {
+            var text = name[^1] switch
+            {
+                '!' => $$"""{"MannequinGuid":"{{Creator.Unknown}}","PrefabGuid":"{{Creator.HatRoom}}"}""",
+                '?' => "{not a design",
+                _ => HatFile,
+            };
+            File.WriteAllText(System.IO.Path.Combine(folder, name.TrimEnd('!', '?')), text);
+        }
+    }
+
+    // Files in the hat folder ("!" names a template that does not load, "?" is not JSON: the store keeps
+    // that one aside, which frees its number), the filled and empty cells, the next new hat.
+    public static TheoryData<string[], int, int, string> Folders => new()
+    {
+        { ["Hat_0", "Hat_1", "Hat_3"], 3, 27, "ObjectCreator/Hat/Hat_2" },
+        { ["Hat_0!", "Hat_1"], 1, 29, "ObjectCreator/Hat/Hat_2" },
+        { ["Hat_0?", "Hat_1"], 1, 29, "ObjectCreator/Hat/Hat_0" },
+        { ["Hat_0", "Hat_2.tmp", "Hat_1.corrupt"], 1, 29, "ObjectCreator/Hat/Hat_1" },
+        { Enumerable.Range(0, 31).Select(i => "Hat_" + i).ToArray(), 31, 0, "ObjectCreator/Hat/Hat_31" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void EachSavedHatGetsASlotThenEmptySlotsUpToThirty(string[] files, int filled, int empty, string next)
+    {
+        Put(files);
+        using var w = new Workshop(_store);
+        var cells = w.Cells(ObjectType.Hat);
+        Assert.Equal(filled, cells.Count(c => c.creatorObject != null));
+        Assert.Equal(empty, cells.Count(c => c.creatorObject == null));
+        Assert.Equal(next, ObjectCreatorInteractiveSystem.NewObjectPath(ObjectType.Hat));
+    }
+
+    [Fact]
+    public void SlotsKeepTheNumberOrderWhateverTheListingSays()
+    {
+        Put("Hat_10", "Hat_2", "Hat_0");
+        using var w = new Workshop(_store);
+        var paths = w.Cells(ObjectType.Hat).Where(c => c.creatorObject != null).Select(c => c.creatorObject!.customizedGuid).ToArray();
+        Assert.Equal(["ObjectCreator/Hat/Hat_0", "ObjectCreator/Hat/Hat_2", "ObjectCreator/Hat/Hat_10"], paths);
+    }
+
+    [Fact]
+    public void ANewHatTakesTheGapThenTheNextNumberOnceSaved()
+    {
+        Put("Hat_0", "Hat_1", "Hat_3");
+        using var w = new Workshop(_store);
+        var made = w.Open(w.Cells(ObjectType.Hat)[3]);
+        Assert.Equal("ObjectCreator/Hat/Hat_2", made.customizedGuid);
+        w.Screen.GreenButtonClicked();
+        Assert.True(StorageManager.IsFileExist("ObjectCreator/Hat/Hat_2"));
+        Assert.Equal("ObjectCreator/Hat/Hat_4", w.Open(w.Cells(ObjectType.Hat)[4]).customizedGuid);
+    }
+
+    [Theory]
+    [InlineData("Jewellery")]
+    [InlineData("Purse")]
+    public void TheCreatorOpensOnHatsWhateverTheRecordAsks(string asked)
+    {
+        using var w = new Workshop(_store, $$"""{"sceneId":"ObjectCreator","nextSceneType":"GAME_SCENE","objectType":"{{asked}}","objectPath":"ObjectCreator/{{asked}}/{{asked}}_0"}""");
+        Assert.Equal(ObjectType.Hat, w.Root.objectType);
+        Assert.True(w.Root.hatSlotScrollRect!.GameObject.ActiveSelf);
+        Assert.False(w.Root.purseSlotScrollRect!.GameObject.ActiveSelf);
+        Assert.False(w.Root.jewelrySlotScrollRect!.GameObject.ActiveSelf);
+        Assert.Same(w.Root.objectCreatorAssetManagers[0], w.Screen.objectCreatorAssetManager);
+    }
+}
+
+/// <summary>Switching types, opening and closing a slot, back and pause.</summary>
+public sealed class ObjectCreatorFlowTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose()
+    {
+        ObjectCreator.CurrentType = ObjectType.None;
+        _store.Dispose();
+    }
+
+    [Fact]
+    public void TheShownTypesButtonDoesNothingAnotherSwitchesWithAPoof()
+    {
+        using var w = new Workshop(_store);
+        w.Room.Step(120);
+        w.Switch(ObjectType.Hat);
+        Assert.Equal(0, w.Root.PoofCount);
+        Assert.Equal(0, w.Root._hatPlayedTime);
+
+        w.Switch(ObjectType.Purse);
+        Assert.Equal(1, w.Root.PoofCount);
+        Assert.True(w.Root._hatPlayedTime > 0);
+        Assert.Equal(ObjectType.Purse, w.Root.objectType);
+        Assert.True(w.Root.purseSlotScrollRect!.GameObject.ActiveSelf);
+        Assert.False(w.Root.hatSlotScrollRect!.GameObject.ActiveSelf);
+        Assert.True(w.Root.purseBgList[0].ActiveSelf);
+        Assert.False(w.Root.hatBgList[0].ActiveSelf);
+        Assert.Equal("ObjectCreator/Purse/Purse_0", w.Open(w.Cells(ObjectType.Purse)[0]).customizedGuid);
+        Assert.IsType<PurseCreatorObject>(w.Screen.objectToCreate);
+    }
+
+    [Fact]
+    public void DoneSavesTheDesignAndFliesItBackIntoItsSlot()
+    {
+        using var w = new Workshop(_store);
+        var cell = w.Cells(ObjectType.Hat)[0];
+        var hat = w.Open(cell);
+        Assert.True(w.Root.isCreatorOpen);
+        Assert.False(w.Root.hatSlotScrollRect!.GameObject.ActiveSelf);
+        hat.ApplySprite(1, Creator.Item(Creator.Denim), false);
+
+        w.Screen.GreenButtonClicked();
+        w.Room.Step(70);
+        Assert.False(w.Root.isCreatorOpen);
+        Assert.True(w.Root.hatSlotScrollRect!.GameObject.ActiveSelf);
+        Assert.Same(cell.Transform, hat.Transform.Parent);
+        Assert.Equal(cell.spawnPoint.X, hat.Transform.LocalPosition.X, 2);
+        Assert.Equal(cell.objectScale, hat.Transform.LocalScale.X, 2);
+        Assert.Contains(Creator.Denim, StorageManager.ReadNow("ObjectCreator/Hat/Hat_0")!);
+
+        // Closed: done and reset do nothing more.
+        StorageManager.Delete("ObjectCreator/Hat/Hat_0");
+        w.Screen.GreenButtonClicked();
+        w.Screen.Reset();
+        w.Room.Step(30);
+        Assert.False(StorageManager.IsFileExist("ObjectCreator/Hat/Hat_0"));
+        Assert.Same(hat, cell.creatorObject);
+    }
+
+    [Fact]
+    public void BackWhileEditingSavesAndStaysBackAgainLeaves()
+    {
+        using var w = new Workshop(_store);
+        w.Open(w.Cells(ObjectType.Hat)[0]);
+        Assert.True(w.Root.OnBackButton());
+        Assert.True(StorageManager.IsFileExist("ObjectCreator/Hat/Hat_0"));
+        Assert.False(w.Root.isCreatorOpen);
+        Assert.False(w.Root.OnBackButton());
+    }
+
+    [Fact]
+    public void APauseSavesTheLastOpenedDesignAndNothingElse()
+    {
+        using var w = new Workshop(_store);
+        w.Room.Host.Pause(true);
+        w.Room.Host.Pause(false);
+        Assert.Empty(StorageManager.ListFiles("ObjectCreator/Hat"));
+
+        var hat = w.Open(w.Cells(ObjectType.Hat)[0]);
+        hat.ApplySprite(2, Creator.Item(Creator.Dots), false);
+        w.Room.Host.Pause(true);
+        Assert.Contains(Creator.Dots, StorageManager.ReadNow("ObjectCreator/Hat/Hat_0")!);
+        Assert.True(w.Root.isCreatorOpen);
+    }
+
+    [Fact]
+    public void AResetKeepsThePathSoTheSaveOverwritesTheSameFile()
+    {
+        using var w = new Workshop(_store);
+        var hat = w.Open(w.Cells(ObjectType.Hat)[0]);
+        hat.ApplySprite(1, Creator.Item(Creator.Denim), false);
+        w.Screen.Reset();
+        w.Room.Step(30);
+        var fresh = w.Screen.objectToCreate!;
+        Assert.NotSame(hat, fresh);
+        Assert.False(hat.IsAlive);
+        Assert.Equal("ObjectCreator/Hat/Hat_0", fresh.customizedGuid);
+        Assert.Equal("none", fresh.spriteGuids[1]);
+        Assert.Same(fresh, w.Cells(ObjectType.Hat)[0].creatorObject);
+        w.Screen.GreenButtonClicked();
+        Assert.Equal(["ObjectCreator/Hat/Hat_0"], StorageManager.ListFiles("ObjectCreator/Hat"));
+        Assert.DoesNotContain(Creator.Denim, StorageManager.ReadNow("ObjectCreator/Hat/Hat_0")!);
+    }
+
+    [Fact]
+    public void ASavedHatIsACardOfTheCreatedObjectsAtTheNextVisit()
+    {
+        using var w = new Workshop(_store);
+        w.Open(w.Cells(ObjectType.Hat)[0]);
+        w.Screen.GreenButtonClicked();
+        Assert.Contains("ObjectCreator/Hat/Hat_0", SceneCreatorDataBase.LoadObjectCreatorItems());
     }
 }
