@@ -618,6 +618,8 @@ public partial class ObjectCreator
         made.Transform.LocalScale = catalogue.objectScale;
         made.SetCustomizableData(old?.customizedGuid ?? ObjectCreatorInteractiveSystem.NewObjectPath(catalogue.objectType), new JSONObject());
         made.SetMannequinData(catalogue);
+        // The design reloads from the template it was made from, not the catalogue's first one.
+        made._mannequinGuid = asset.identifier;
         if (iSystem != null) made.SetISystem(iSystem);
         made.draggableCategory = catalogue.draggableCategory;
         if (made.sortingGroup != null) made.sortingGroup.SortingOrder = 1;

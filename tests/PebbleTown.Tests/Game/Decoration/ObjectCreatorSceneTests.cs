@@ -278,3 +278,112 @@ public sealed class ObjectCreatorFlowTests : IDisposable
         Assert.Contains("ObjectCreator/Hat/Hat_0", SceneCreatorDataBase.LoadObjectCreatorItems());
     }
 }
+
+/// <summary>The editing screen: the grid, categories, shapes and pieces pulled out of the grid.</summary>
+public sealed class ObjectCreatorScreenTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose()
+    {
+        ObjectCreator.CurrentType = ObjectType.None;
+        _store.Dispose();
+    }
+
+    // Viewport width, left and right padding, spacing, starting cell width; the cell side.
+    [Theory]
+    [InlineData(400f, 15f, 15f, 15f, 200f, 177.5f)]
+    [InlineData(1000f, 0f, 0f, 0f, 200f, 200f)]
+    [InlineData(1000f, 15f, 15f, 15f, 200f, 182f)]
+    [InlineData(450f, 0f, 0f, 0f, 200f, 202.5f)]
+    public void TheGridFitsWholeCellsAcrossItsViewport(float width, float left, float right, float spacing, float start, float side)
+    {
+        Assert.Equal(side, ObjectCreator.GridCellSide(width, left, right, spacing, start), 3);
+    }
+
+    private static CreatorDisplayItem CellOf(ObjectCreator screen, int index) =>
+        screen.objectCreatorAssetManager!.GetObjectCategoryGameobjects(screen.currentCategoryNum)[index];
+
+    private static void Pick(ObjectCreator screen, int index) => CellOf(screen, index).GetComponent<Button>()!.OnClick.Invoke();
+
+    [Fact]
+    public void AShapesHiddenCategoriesComeBackWithAShapeThatHidesNone()
+    {
+        using var w = new Workshop(_store);
+        w.Open(w.Cells(ObjectType.Hat)[0]);
+        var screen = w.Screen;
+        var shapes = screen.objectCreatorAssetManager!.mainCategory.objectAssets;
+        shapes[1].disableCategoryIndexes = [1, 2];
+        screen.OnCategorySelected(screen.mainCategory, -1);
+
+        Pick(screen, 1);
+        Assert.Equal([true, false, false, true, true], screen._categories.Select(c => c.ActiveSelf));
+        Pick(screen, 0);
+        Assert.All(screen._categories, c => Assert.True(c.ActiveSelf));
+        shapes[1].disableCategoryIndexes = [];
+    }
+
+    [Fact]
+    public void PickingAChoiceAppliesItToItsLayerAndHighlightsItsCell()
+    {
+        using var w = new Workshop(_store);
+        var hat = w.Open(w.Cells(ObjectType.Hat)[0]);
+        var screen = w.Screen;
+        screen.OnCategorySelected(screen._categories[1], 0);
+        w.Room.Step(1);
+        Assert.Equal(7, screen.itemContent!.Transform.Children.Count());
+        Assert.Null(CellOf(screen, 0).objectAsset);
+        Pick(screen, 1);
+        Assert.Equal(Creator.Denim, hat.spriteGuids[1]);
+        Assert.Same(screen.itemSelectionSprite, CellOf(screen, 1).GetComponent<Image>()!.Sprite);
+        Pick(screen, 2);
+        Assert.NotSame(screen.itemSelectionSprite, CellOf(screen, 1).GetComponent<Image>()!.Sprite);
+
+        // A colour: the slider's saturation goes onto the material layer.
+        screen.OnColorButtonPressed(screen.colorButtons[0]);
+        screen.slider!.Value = 0.5f;
+        var (_, s, _) = Hsv.FromColor(screen.colorButtons[0]!.Color);
+        Assert.Equal(0.5f, s, 3);
+        Pick(screen, 0);
+        Assert.Equal("none", hat.spriteGuids[1]);
+    }
+
+    [Fact]
+    public void ANecklaceShapeSwapKeepsThePathAndLoadsBackAsTheNecklaceChosen()
+    {
+        using var w = new Workshop(_store);
+        w.Switch(ObjectType.Jewellery);
+        var cell = w.Cells(ObjectType.Jewellery)[0];
+        var first = w.Open(cell);
+        w.Screen.OnCategorySelected(w.Screen.mainCategory, -1);
+        Pick(w.Screen, 1);
+        w.Room.Step(1);
+        var swapped = w.Screen.objectToCreate!;
+        Assert.NotSame(first, swapped);
+        Assert.False(first.IsAlive);
+        Assert.Same(swapped, cell.creatorObject);
+        Assert.Equal("ObjectCreator/Jewellery/Jewellery_0", swapped.customizedGuid);
+        Assert.Equal(Creator.LongNecklace, swapped._mannequinGuid);
+        w.Screen.GreenButtonClicked();
+
+        w.Reopen();
+        var back = w.Cells(ObjectType.Jewellery)[0].creatorObject!;
+        Assert.Equal("ObjectCreator/Jewellery/Jewellery_0", back.customizedGuid);
+        Assert.Equal(Creator.LongNecklace, back._mannequinGuid);
+    }
+
+    // An empty, "none" or unknown shape: the object stays as it is.
+    [Theory]
+    [InlineData("")]
+    [InlineData("none")]
+    [InlineData(Creator.Unknown)]
+    public void AShapeSwapToNothingLeavesTheObject(string identifier)
+    {
+        using var w = new Workshop(_store);
+        w.Switch(ObjectType.Jewellery);
+        var necklace = w.Open(w.Cells(ObjectType.Jewellery)[0]);
+        w.Screen.SwapShape(new ShapeAsset { identifier = identifier, spawnPrefab = true });
+        Assert.Same(necklace, w.Screen.objectToCreate);
+        Assert.True(necklace.IsAlive);
+    }
+}
