@@ -387,3 +387,58 @@ public sealed class ObjectCreatorScreenTests : IDisposable
         Assert.True(necklace.IsAlive);
     }
 }
+
+/// <summary>Pulling pieces out of the choice grid with a finger.</summary>
+public sealed class ObjectCreatorSwipeTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose()
+    {
+        ObjectCreator.CurrentType = ObjectType.None;
+        _store.Dispose();
+    }
+
+    private static Vector2 Middle(CreatorDisplayItem cell)
+    {
+        var c = cell.GetComponent<RectTransform>()!.GetWorldCorners();
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    // Category (-1 the shapes, 3 the stickers), the finger's way from the first cell; whether a piece comes out.
+    [Theory]
+    [InlineData(3, -2.5f, 0f, true)]
+    [InlineData(3, 0f, -2.5f, false)]
+    [InlineData(-1, -2.5f, 0f, false)]
+    public void OnlyASidewaysDragOnAPieceCellPullsAPieceOut(int category, float dx, float dy, bool pulled)
+    {
+        using var w = new Workshop(_store);
+        var hat = w.Open(w.Cells(ObjectType.Hat)[0]);
+        var screen = w.Screen;
+        screen.OnCategorySelected(category == -1 ? screen.mainCategory : screen._categories[category + 1], category);
+        w.Room.Step(40);
+        int before = w.Room.Root.GetComponentsInChildren<DraggableCategory>(includeInactive: false).Length;
+        var from = Middle(screen.objectCreatorAssetManager!.GetObjectCategoryGameobjects(category)[0]);
+        var to = from + new Vector2(dx, dy);
+
+        w.Room.Send(PebbleTown.Platform.Input.PointerPhase.Press, from);
+        w.Room.Step(1);
+        var finger = w.Room.Carry(from, to);
+        var pieces = w.Room.Root.GetComponentsInChildren<DraggableCategory>(includeInactive: false);
+        Assert.Equal(pulled ? before + 1 : before, pieces.Length);
+        if (pulled)
+        {
+            var piece = pieces.Single(p => p.Transform.Parent == w.Room.Root.Transform);
+            Assert.Equal(Creator.Star, piece.spriteGuid);
+            Assert.True(Vector2.Distance(finger, new Vector2(piece.Transform.Position.X, piece.Transform.Position.Y)) < 1.5f);
+        }
+        else
+        {
+            // The grid took the drag as its own scroll.
+            Assert.True(screen.swipeHandler!.IsDragging);
+        }
+        w.Room.Send(PebbleTown.Platform.Input.PointerPhase.Release, finger);
+        w.Room.Step(30);
+        Assert.True(hat.IsAlive);
+    }
+}
