@@ -164,14 +164,29 @@ public class ObjectCreatorInteractiveSystem : InteractiveSystem
             .ToList();
     }
 
-    /// <summary>The path of the next new design of a type: the lowest number without a file. Nothing is written.</summary>
+    /// <summary>
+    /// The path of the next new design of a type: the lowest number without a file, a packed one
+    /// included (a figure may wear that one). Nothing is written.
+    /// </summary>
     public static string NewObjectPath(ObjectType type)
     {
         string word = type.ToString();
+        var packed = StorageManager.IsInitialized ? StorageManager.PackedTextLookup : null;
         for (int n = 0; ; n++)
         {
             var path = CustomObjectPath + word + "/" + word + "_" + n;
-            if (!StorageManager.IsInitialized || !StorageManager.IsFileExist(path)) return path;
+            if (!StorageManager.IsInitialized) return path;
+            if (StorageManager.IsFileExist(path)) continue;
+            string? text = null;
+            try
+            {
+                text = packed?.Invoke(StorageManager.ResourceName(path));
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"ObjectCreatorInteractiveSystem: the packed {path} could not be looked for: {e.Message}");
+            }
+            if (text == null) return path;
         }
     }
 

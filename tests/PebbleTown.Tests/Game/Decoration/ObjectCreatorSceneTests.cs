@@ -107,13 +107,14 @@ public sealed class ObjectCreatorShelfTests : IDisposable
     }
 
     // Files in the hat folder ("!" names a template that does not load, "?" is not JSON: the store keeps
-    // that one aside, which frees its number), the filled and empty cells, the next new hat.
+    // that one aside, which frees its number), the filled and empty cells, the next new hat (Hat_1 is
+    // packed with the figures, so it is never a new one).
     public static TheoryData<string[], int, int, string> Folders => new()
     {
         { ["Hat_0", "Hat_1", "Hat_3"], 3, 27, "ObjectCreator/Hat/Hat_2" },
         { ["Hat_0!", "Hat_1"], 1, 29, "ObjectCreator/Hat/Hat_2" },
         { ["Hat_0?", "Hat_1"], 1, 29, "ObjectCreator/Hat/Hat_0" },
-        { ["Hat_0", "Hat_2.tmp", "Hat_1.corrupt"], 1, 29, "ObjectCreator/Hat/Hat_1" },
+        { ["Hat_0", "Hat_2.tmp", "Hat_3.corrupt"], 1, 29, "ObjectCreator/Hat/Hat_2" },
         { Enumerable.Range(0, 31).Select(i => "Hat_" + i).ToArray(), 31, 0, "ObjectCreator/Hat/Hat_31" },
     };
 
@@ -440,5 +441,87 @@ public sealed class ObjectCreatorSwipeTests : IDisposable
         w.Room.Send(PebbleTown.Platform.Input.PointerPhase.Release, finger);
         w.Room.Step(30);
         Assert.True(hat.IsAlive);
+    }
+}
+
+/// <summary>The apartment's hat stand: it reserves the next hat, shows it on return and forgets it when taken off.</summary>
+public sealed class HatStandTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose()
+    {
+        ObjectCreator.CurrentType = ObjectType.None;
+        _store.Dispose();
+    }
+
+    private ShippedRoom Apartment()
+    {
+        var room = new ShippedRoom("Apartment", throughLoader: true, store: _store.Path);
+        var assets = new GameObject("Assets");
+        Obj.DontDestroyOnLoad(assets);
+        assets.AddComponent<CustomAssetManager>();
+        room.Open();
+        return room;
+    }
+
+    private static OpenObjectCreator Stand(ShippedRoom room) => room.One<OpenObjectCreator>("HatStand");
+
+    private static string Saved(JSONNode data) => data["SceneItems"]["HatStand"]["objectPath"].Value;
+
+    private void Put(string path)
+    {
+        var file = System.IO.Path.Combine(_store.Path, path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, $$"""{"name":"{{path}}","sprite0":"{{Creator.HatShape}}","sprite1":"{{Creator.Denim}}","color":"E0464EFF","MannequinGuid":"{{Creator.Hat}}","PrefabGuid":"{{Creator.HatRoom}}"}""");
+    }
+
+    [Fact]
+    public void ATapReservesTheNextHatAndAnUnmadeOneIsForgotten()
+    {
+        // Hat_1 is packed with the figures: the child's hats go round it.
+        Put("ObjectCreator/Hat/Hat_0");
+        using var room = Apartment();
+        var stand = Stand(room);
+        Assert.True(stand.OnTap(Vector2.Zero, 0));
+        Assert.Equal("ObjectCreator/Hat/Hat_2", stand._objectPath);
+        Assert.Equal("ObjectCreator/Hat/Hat_2", stand.Record()["objectPath"].Value);
+        Assert.False(StorageManager.IsFileExist("ObjectCreator/Hat/Hat_2"));
+
+        var data = room.SaveAndReopen();
+        Assert.Equal("ObjectCreator/Hat/Hat_2", Saved(data));
+        Assert.Null(Stand(room).createdObject);
+        Assert.Equal("", Saved(room.SaveAndReopen()));
+    }
+
+    [Fact]
+    public void TheHatMadeMeanwhileSitsOnTheStandUntilTakenOff()
+    {
+        using var room = Apartment();
+        var stand = Stand(room);
+        stand.OnTap(Vector2.Zero, 0);
+        Put(stand._objectPath);
+        room.SaveAndReopen();
+
+        stand = Stand(room);
+        var hat = stand.createdObject!;
+        Assert.NotNull(hat);
+        Assert.Equal("ObjectCreator/Hat/Hat_0", hat.customizedGuid);
+        Assert.Same(stand.Transform, hat.Transform.Parent);
+        Assert.Equal(stand.Transform.Position.X, hat.Transform.Position.X, 3);
+        Assert.False(stand.OnTap(Vector2.Zero, 0));
+        Assert.Equal("ObjectCreator/Hat/Hat_0", stand._objectPath);
+
+        // Saved and back again: one hat, still on the stand.
+        var data = room.SaveAndReopen();
+        Assert.Equal("ObjectCreator/Hat/Hat_0", Saved(data));
+        stand = Stand(room);
+        Assert.Single(room.Root.GetComponentsInChildren<PebbleTown.Characters.CreatorHeadWear>(includeInactive: false), h => h.customizedGuid == "ObjectCreator/Hat/Hat_0");
+        hat = stand.createdObject!;
+
+        hat.SetParent(null, null);
+        Assert.Null(stand.createdObject);
+        Assert.Equal("", stand._objectPath);
+        Assert.Equal("", Saved(room.SaveAndReopen()));
     }
 }
