@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PebbleTown.Characters;
 using PebbleTown.Core;
 using PebbleTown.Core.Store;
@@ -23,8 +24,14 @@ public partial class ObjectCreator : Behaviour
     /// <summary>The empty pattern a cleared pattern layer shows.</summary>
     public static Sprite? TransparentSprite;
 
-    /// <summary>The type the creator scene is open on; none outside it, when each object names its own.</summary>
-    public static ObjectType CurrentType = ObjectType.None;
+    private static readonly HostLocal<StrongBox<ObjectType>> OpenType = new();
+
+    /// <summary>The type the creator scene is open on; none outside it, when each object names its own. One per host.</summary>
+    public static ObjectType CurrentType
+    {
+        get => OpenType.Value?.Value ?? ObjectType.None;
+        set => OpenType.Value = new StrongBox<ObjectType>(value);
+    }
 
     /// <summary>The transparent sprite, or a one-pixel clear one when the screen has given none.</summary>
     internal static Sprite Transparent => TransparentSprite ?? (_fallbackTransparent ??= Sprite.Create(new CpuTexture(1, 1, "transparent"), Sprite.CenterPivot, name: "transparent"));
