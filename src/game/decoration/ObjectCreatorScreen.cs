@@ -368,21 +368,21 @@ public class ObjectCreatorSwipeHandler : ScrollRect
     [NonSerialized] public bool _itemInstantiated;
     [NonSerialized] public DraggableCategory? _piece;
 
-    private Vector2 World(PointerEventData e)
+    private Vector2 World(Vector2 screen)
     {
-        if (mainCamera != null && mainCamera.IsAlive)
-        {
-            var w = mainCamera.ScreenToWorldPoint(e.Position);
-            return new Vector2(w.X, w.Y);
-        }
-        var p = e.WorldPosition;
-        return new Vector2(p.X, p.Y);
+        var camera = mainCamera != null && mainCamera.IsAlive ? mainCamera : objectCreator?.iSystem?.Camera;
+        if (camera == null) return screen;
+        var w = camera.ScreenToWorldPoint(screen);
+        return new Vector2(w.X, w.Y);
     }
+
+    private Vector2 World(PointerEventData e) => World(e.Position);
 
     public override void OnBeginDrag(PointerEventData eventData)
     {
         base.OnBeginDrag(eventData);
-        _dragStart = World(eventData);
+        // Where the finger went down: a quick finger is already past its cell when the drag begins.
+        _dragStart = World(eventData.PressPosition);
         _selectedCreatorDisplayItem = currentDisplayItems.FirstOrDefault(c => c != null && c.IsAlive && c.objectAsset != null && c.IsOverlap(_dragStart));
     }
 

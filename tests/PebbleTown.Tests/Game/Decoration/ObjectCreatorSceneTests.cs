@@ -406,15 +406,18 @@ public sealed class ObjectCreatorSwipeTests : IDisposable
         return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
     }
 
-    // Category (-1 the shapes, 3 the stickers), the finger's way from the first cell; whether a piece comes out.
+    // Type, category (-1 the shapes, 3 the hat's stickers, 2 the necklace's gems), the finger's way
+    // from the first cell; the piece that comes out, if any.
     [Theory]
-    [InlineData(3, -2.5f, 0f, true)]
-    [InlineData(3, 0f, -2.5f, false)]
-    [InlineData(-1, -2.5f, 0f, false)]
-    public void OnlyASidewaysDragOnAPieceCellPullsAPieceOut(int category, float dx, float dy, bool pulled)
+    [InlineData(ObjectType.Hat, 3, -2.5f, 0f, Creator.Star)]
+    [InlineData(ObjectType.Hat, 3, 0f, -2.5f, null)]
+    [InlineData(ObjectType.Hat, -1, -2.5f, 0f, null)]
+    [InlineData(ObjectType.Jewellery, 2, -2.5f, 0.5f, Creator.Ruby)]
+    public void OnlyASidewaysDragOnAPieceCellPullsAPieceOut(ObjectType type, int category, float dx, float dy, string? pulled)
     {
         using var w = new Workshop(_store);
-        var hat = w.Open(w.Cells(ObjectType.Hat)[0]);
+        if (type != ObjectType.Hat) w.Switch(type);
+        var hat = w.Open(w.Cells(type)[0]);
         var screen = w.Screen;
         screen.OnCategorySelected(category == -1 ? screen.mainCategory : screen._categories[category + 1], category);
         w.Room.Step(40);
@@ -426,11 +429,11 @@ public sealed class ObjectCreatorSwipeTests : IDisposable
         w.Room.Step(1);
         var finger = w.Room.Carry(from, to);
         var pieces = w.Room.Root.GetComponentsInChildren<DraggableCategory>(includeInactive: false);
-        Assert.Equal(pulled ? before + 1 : before, pieces.Length);
-        if (pulled)
+        Assert.Equal(pulled != null ? before + 1 : before, pieces.Length);
+        if (pulled != null)
         {
             var piece = pieces.Single(p => p.Transform.Parent == w.Room.Root.Transform);
-            Assert.Equal(Creator.Star, piece.spriteGuid);
+            Assert.Equal(pulled, piece.spriteGuid);
             Assert.True(Vector2.Distance(finger, new Vector2(piece.Transform.Position.X, piece.Transform.Position.Y)) < 1.5f);
         }
         else
