@@ -33,7 +33,7 @@ public class ObjectCreatorWindowTests
             wait 4
             tap 213 610
             wait 8
-            tap 1783 602
+            tap 1057 602
             wait 4
             tap 225 221
             wait 1.5
@@ -66,7 +66,7 @@ public class ObjectCreatorWindowTests
         var saved = File.ReadAllText(Path.Combine(data, "Storage", "ObjectCreator", "Hat", "Hat_0"));
         Assert.Contains("c87dda63c75e5702b72bb66be7724506", saved);
         Assert.Contains("a81141afa80e248cd0cb8853a564de82", saved);
-        Colour.Near(Denim, Picture.Load(stand).At(1783, 447), 14, "the hat on the stand");
+        Colour.Near(Denim, Picture.Load(stand).At(1057, 447), 14, "the hat on the stand");
     }
 
     [Fact]
