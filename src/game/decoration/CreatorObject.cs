@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PebbleTown.Characters;
 using PebbleTown.Core;
 using PebbleTown.Core.Store;
@@ -23,22 +24,28 @@ public partial class ObjectCreator : Behaviour
     /// <summary>The empty pattern a cleared pattern layer shows.</summary>
     public static Sprite? TransparentSprite;
 
-    /// <summary>The type the creator scene is open on; none outside it, when each object names its own.</summary>
-    public static ObjectType CurrentType = ObjectType.None;
+    private static readonly HostLocal<StrongBox<ObjectType>> OpenType = new();
+
+    /// <summary>The type the creator scene is open on; none outside it, when each object names its own. One per host.</summary>
+    public static ObjectType CurrentType
+    {
+        get => OpenType.Value?.Value ?? ObjectType.None;
+        set => OpenType.Value = new StrongBox<ObjectType>(value);
+    }
 
     /// <summary>The transparent sprite, or a one-pixel clear one when the screen has given none.</summary>
     internal static Sprite Transparent => TransparentSprite ?? (_fallbackTransparent ??= Sprite.Create(new CpuTexture(1, 1, "transparent"), Sprite.CenterPivot, name: "transparent"));
 }
 
 /// <summary>One choice of a creator catalogue: the GUID of its picture (or "none") and whether it takes a colour.</summary>
-public class ObjectAsset
+public partial class ObjectAsset
 {
     public string identifier = "none";
     public bool canColor = true;
 }
 
 /// <summary>A shape choice: its border, where it puts the plain layers, which layers it hides and its collider.</summary>
-public class ShapeAsset : ObjectAsset
+public partial class ShapeAsset : ObjectAsset
 {
     public bool spawnPrefab;
     public string borderSpriteGuid = "none";
@@ -49,7 +56,7 @@ public class ShapeAsset : ObjectAsset
 }
 
 /// <summary>A category of a creator catalogue, as far as the created objects read it.</summary>
-public class ObjectCategory
+public partial class ObjectCategory
 {
     public DraggableCategory? draggablePrefab;
     public bool isColorCategory;
@@ -58,7 +65,7 @@ public class ObjectCategory
 }
 
 /// <summary>A creator catalogue, as far as the created objects read it: the templates it makes objects from.</summary>
-public class ObjectCreatorAssetManager
+public partial class ObjectCreatorAssetManager
 {
     public string objectMannequinGuid = "";
     public string objectPrefabGuid = "";

@@ -30,7 +30,8 @@ public sealed class TownWorld : IDisposable
     public TownWorld(Action<FlowWorld>? beforeLoad = null)
     {
         var library = new ContentLibrary();
-        foreach (var bundle in new[] { GameStart.ScenesBundle, GameStart.StartupBundle, "core", "base", "ui", "entities", "kitchen", "towns" })
+        // decoration: the object creator scene is built from its catalogues and art.
+        foreach (var bundle in new[] { GameStart.ScenesBundle, GameStart.StartupBundle, "core", "base", "ui", "entities", "kitchen", "towns", "decoration" })
         {
             library.OpenBundle(bundle);
         }
