@@ -62,8 +62,8 @@ public class CharacterCreatorInteractiveSystem : InteractiveSystem
     public CharacterCreator? characterCreator;
     public Transform? characterSlotCache;
     public Transform? mannequinCache;
-    /// <summary>The slot grid's object, hidden while the editor is open.</summary>
-    public GameObject? characterScrollRect;
+    /// <summary>The slot grid, hidden while the editor is open.</summary>
+    public Platform.UI.RecyclableScrollRect? characterScrollRect;
 
     public event Action? OnCharacterSlotClicked;
     public event Action? OnBackToCharacterSelectionScreen;
@@ -166,6 +166,7 @@ public class CharacterCreatorInteractiveSystem : InteractiveSystem
         LoadPaletteData();
         sceneId = configData?["sceneId"].Value?.Trim();
         recyclableCharacterSlotDataSource?.UpdateCharacterMannequinData(mannequinsArray);
+        if (characterScrollRect != null && recyclableCharacterSlotDataSource != null) characterScrollRect.Initialize(recyclableCharacterSlotDataSource);
         GameManager.instance?.ReStartModeTime(GameManager.SceneType.CHARACTERCREATOR);
         HasSceneLoaded = true;
     }
@@ -230,6 +231,12 @@ public class CharacterCreatorInteractiveSystem : InteractiveSystem
         if (canvasTransform?.GetComponent<Platform.UI.RectTransform>() is { } canvas) canvas.SizeDelta = cameraSize;
         if (buttonsPanel?.GetComponent<Platform.UI.RectTransform>() is { } bar) bar.AnchoredPosition = new Vector2(bar.AnchoredPosition.X, -5f);
         if (creatorPanel?.GetComponent<Platform.UI.RectTransform>() is { } panel) panel.AnchoredPosition = new Vector2(panel.Rect.Width, 0f);
+        if (characterScrollRect?.Grid is { } grid)
+        {
+            var (columns, padding) = FitColumns(cameraSize.X, grid.paddingLeft, grid.paddingRight, grid.cellSize.X, grid.spacing.X);
+            characterScrollRect.SetColumnCount(columns);
+            grid.paddingLeft = grid.paddingRight = padding;
+        }
     }
 
     /// <summary>Columns that fit the width, at least one, and the side padding that centres them.</summary>
@@ -394,7 +401,7 @@ public class CharacterCreatorInteractiveSystem : InteractiveSystem
         isCreatorOpen = true;
         mannequin.Transform.KillTweens(complete: true);
         buttonsPanel?.KillTweens(complete: true);
-        characterScrollRect?.SetActive(false);
+        characterScrollRect?.GameObject.SetActive(false);
         characterCreator?.SetCharacter(mannequin);
         creatorPanel?.TweenLocalMoveX(0f, 0.6f);
         if (buttonsPanel != null) buttonsPanel.TweenLocalMoveY(0.6f, 0.6f).OnComplete(() => GameManager.instance?.inputBlocker?.SetActive(false));
@@ -404,7 +411,7 @@ public class CharacterCreatorInteractiveSystem : InteractiveSystem
     public void ReverseTransition(IMannequin mannequin)
     {
         OnBackToCharacterSelectionScreen?.Invoke();
-        characterScrollRect?.SetActive(true);
+        characterScrollRect?.GameObject.SetActive(true);
         mannequin.Transform.KillTweens(complete: true);
         if (currOpenedCharacterSlot != null && currOpenedCharacterSlot.IsAlive)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
+using PebbleTown.Platform.UI;
 
 namespace PebbleTown.CharacterCreation;
 
@@ -25,7 +26,7 @@ public class CharacterSlotCell : Behaviour
 /// another index parks the mannequin it showed under the root's slot cache, so a character whose
 /// cell scrolls away is kept, and takes the mannequin of its new index.
 /// </summary>
-public class RecyclableCharacterSlotDataSource
+public class RecyclableCharacterSlotDataSource : IRecyclableScrollRectDataSource
 {
     private readonly CharacterCreatorInteractiveSystem _root;
     private IMannequin?[] _mannequins = [];
@@ -37,6 +38,23 @@ public class RecyclableCharacterSlotDataSource
     public int GetItemCount() => _root.totalCharacterSlots;
 
     public void InitCell(CharacterSlotCell cell) => cell.iSystem = _root;
+
+    void IRecyclableScrollRectDataSource.InitCell(RectTransform cell)
+    {
+        if (Slot(cell) is { } slot) InitCell(slot);
+    }
+
+    void IRecyclableScrollRectDataSource.SetCell(RectTransform cell, int index)
+    {
+        if (Slot(cell) is { } slot) SetCell(slot, index);
+    }
+
+    private static CharacterSlotCell? Slot(RectTransform cell)
+    {
+        var slot = cell.GetComponent<CharacterSlotCell>();
+        if (slot == null) Log.Error($"Character creator: the slot cell '{cell.Name}' has no CharacterSlotCell; it stays blank");
+        return slot;
+    }
 
     public void SetCell(CharacterSlotCell cell, int index)
     {
