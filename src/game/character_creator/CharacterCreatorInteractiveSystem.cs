@@ -15,10 +15,18 @@ using PebbleTown.Services;
 
 namespace PebbleTown.CharacterCreation;
 
-/// <summary>The theme a button of the theme panel stands for.</summary>
+/// <summary>The theme a button of the theme panel stands for; the button's click calls <see cref="Select"/>.</summary>
 public class ThemeCategory : Behaviour
 {
     public ThemeType themeType;
+    public CharacterCreatorInteractiveSystem? iSystem;
+
+    public void Select()
+    {
+        var root = iSystem != null && iSystem.IsAlive ? iSystem : GetComponentInParent<CharacterCreatorInteractiveSystem>();
+        if (root == null) Log.Warning($"Character creator: the theme button '{Name}' is not under the creator's root; nothing made");
+        else root.SelectThemeType(this);
+    }
 }
 
 /// <summary>The creator's touch dispatcher: nothing in its world can be touched, every tap goes through the UI.</summary>

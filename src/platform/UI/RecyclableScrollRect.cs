@@ -116,7 +116,7 @@ public class RecyclableScrollRect : ScrollRect
         if (rowStep > 0 && _count > 0)
         {
             first = Math.Max(0, (int)MathF.Floor((scrolled - l.Top) / rowStep));
-            last = Math.Min(Rows - 1, (int)MathF.Floor((scrolled + viewHeight - l.Top) / rowStep));
+            last = Math.Min(Rows - 1, (int)MathF.Ceiling((scrolled + viewHeight - l.Top) / rowStep) - 1);
         }
 
         int firstIndex = first * cols, lastIndex = Math.Min(_count - 1, (last + 1) * cols - 1);

@@ -3,6 +3,7 @@ using PebbleTown.CharacterCreation;
 using PebbleTown.Characters;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Json;
+using PebbleTown.Platform.UI;
 using Xunit;
 
 namespace PebbleTown.Tests.Game.CharacterCreation;
@@ -292,5 +293,55 @@ public sealed class CreatorSceneTests : IDisposable
         var fit = CharacterCreatorInteractiveSystem.FitColumns(width, left, right, cell, spacing);
         Assert.Equal(columns, fit.Columns);
         Assert.Equal(padding, fit.Padding, 3);
+    }
+
+    [Fact]
+    public void TheSlotGridShowsSavedCharactersInTheirCellsAndAPlusCellMakesTheNextNumberedCharacter()
+    {
+        SaveAdult("CustomCharacters/SLOT_0");
+        SaveAdult("CustomCharacters/SLOT_1");
+        var view = new GameObject("Slots", typeof(RectTransform));
+        view.GetComponent<RectTransform>()!.SizeDelta = new Vector2(20, 12);
+        var list = view.AddComponent<RecyclableScrollRect>();
+        var content = new GameObject("Content", typeof(RectTransform));
+        content.Transform.SetParent(view.Transform, false);
+        content.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var grid = content.AddComponent<GridLayoutData>();
+        grid.cellSize = new Vector2(4, 6);
+        list.Content = content.GetComponent<RectTransform>();
+        var template = new GameObject("SlotCell", typeof(RectTransform));
+        template.Transform.SetParent(view.Transform, false);
+        var plus = new GameObject("Plus");
+        plus.Transform.SetParent(template.Transform, false);
+        template.AddComponent<CharacterSlotCell>().plusIcon = plus;
+        list.cellTemplate = template.GetComponent<RectTransform>();
+        _root.characterScrollRect = list;
+        _root.cameraSize = new Vector2(20, 12);
+
+        Load();
+        _kit.Store.Step();
+
+        Assert.Equal(5, list.columns);
+        var cells = list.ShownCells.ToDictionary(p => p.Key, p => p.Value.GetComponent<CharacterSlotCell>()!);
+        Assert.Equal(10, cells.Count);
+        Assert.Same(cells[0].Transform, _root.mannequinsArray[0]!.Transform.Parent);
+        Assert.Same(cells[1].Transform, _root.mannequinsArray[1]!.Transform.Parent);
+        Assert.False(cells[0].plusIcon!.ActiveSelf);
+        Assert.True(cells[2].plusIcon!.ActiveSelf);
+
+        cells[6].OnClick();
+        Assert.True(_root.isThemePanelOpen);
+        var button = new GameObject("Winter").AddComponent<ThemeCategory>();
+        button.themeType = ThemeType.Winter;
+        button.iSystem = _root;
+        button.Select();
+        _kit.Store.Step();
+
+        var made = _editor.character!;
+        Assert.Equal("CustomCharacters/SLOT_2", made.CustomizedGuid);
+        Assert.Equal(ThemeType.Winter, made.themeType);
+        Assert.Same(made, _root.mannequinsArray[6]);
+        Assert.False(cells[6].plusIcon!.ActiveSelf);
+        Assert.False(view.ActiveSelf);
     }
 }

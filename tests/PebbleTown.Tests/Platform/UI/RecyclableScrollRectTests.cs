@@ -51,7 +51,7 @@ public class RecyclableScrollRectTests
     {
         var g = new Grid(35);
         Assert.Equal(900f, g.Content.SizeDelta.Y);
-        Assert.Equal(Enumerable.Range(0, 20), g.Shown());
+        Assert.Equal(Enumerable.Range(0, 16), g.Shown());
 
         g.Content.AnchoredPosition = new Vector2(0, 250);
         g.Rig.Step();
