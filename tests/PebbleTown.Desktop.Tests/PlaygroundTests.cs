@@ -22,6 +22,12 @@ public class PlaygroundTests
         var football = Screen(-1.0, -9.0);
         // The east screen: the camera at its right end, x 21.7.
         var wheel = Screen(26.4, -6.0, 21.7);
+        // Two turns round the wheel's hub at its rim, 10 degrees a step.
+        var turns = string.Join("\n", Enumerable.Range(1, 72).Select(i =>
+        {
+            double a = i * 10 * Math.PI / 180;
+            return $"move {wheel.X + (int)Math.Round(62 * Math.Cos(a))} {wheel.Y - (int)Math.Round(62 * Math.Sin(a))}\nwait 0.03";
+        }));
         File.WriteAllText(script, $"""
             wait 2
             drag {blueCar.X} {blueCar.Y} 1150 {blueCar.Y} 0.2
@@ -34,150 +40,7 @@ public class PlaygroundTests
             wait 2
             press {wheel.X + 62} {wheel.Y}
             wait 0.1
-            move {wheel.X + 61} {wheel.Y - 11}
-            wait 0.03
-            move {wheel.X + 58} {wheel.Y - 21}
-            wait 0.03
-            move {wheel.X + 54} {wheel.Y - 31}
-            wait 0.03
-            move {wheel.X + 47} {wheel.Y - 40}
-            wait 0.03
-            move {wheel.X + 40} {wheel.Y - 47}
-            wait 0.03
-            move {wheel.X + 31} {wheel.Y - 54}
-            wait 0.03
-            move {wheel.X + 21} {wheel.Y - 58}
-            wait 0.03
-            move {wheel.X + 11} {wheel.Y - 61}
-            wait 0.03
-            move {wheel.X + 0} {wheel.Y - 62}
-            wait 0.03
-            move {wheel.X + -11} {wheel.Y - 61}
-            wait 0.03
-            move {wheel.X + -21} {wheel.Y - 58}
-            wait 0.03
-            move {wheel.X + -31} {wheel.Y - 54}
-            wait 0.03
-            move {wheel.X + -40} {wheel.Y - 47}
-            wait 0.03
-            move {wheel.X + -47} {wheel.Y - 40}
-            wait 0.03
-            move {wheel.X + -54} {wheel.Y - 31}
-            wait 0.03
-            move {wheel.X + -58} {wheel.Y - 21}
-            wait 0.03
-            move {wheel.X + -61} {wheel.Y - 11}
-            wait 0.03
-            move {wheel.X + -62} {wheel.Y - 0}
-            wait 0.03
-            move {wheel.X + -61} {wheel.Y - -11}
-            wait 0.03
-            move {wheel.X + -58} {wheel.Y - -21}
-            wait 0.03
-            move {wheel.X + -54} {wheel.Y - -31}
-            wait 0.03
-            move {wheel.X + -47} {wheel.Y - -40}
-            wait 0.03
-            move {wheel.X + -40} {wheel.Y - -47}
-            wait 0.03
-            move {wheel.X + -31} {wheel.Y - -54}
-            wait 0.03
-            move {wheel.X + -21} {wheel.Y - -58}
-            wait 0.03
-            move {wheel.X + -11} {wheel.Y - -61}
-            wait 0.03
-            move {wheel.X + 0} {wheel.Y - -62}
-            wait 0.03
-            move {wheel.X + 11} {wheel.Y - -61}
-            wait 0.03
-            move {wheel.X + 21} {wheel.Y - -58}
-            wait 0.03
-            move {wheel.X + 31} {wheel.Y - -54}
-            wait 0.03
-            move {wheel.X + 40} {wheel.Y - -47}
-            wait 0.03
-            move {wheel.X + 47} {wheel.Y - -40}
-            wait 0.03
-            move {wheel.X + 54} {wheel.Y - -31}
-            wait 0.03
-            move {wheel.X + 58} {wheel.Y - -21}
-            wait 0.03
-            move {wheel.X + 61} {wheel.Y - -11}
-            wait 0.03
-            move {wheel.X + 62} {wheel.Y - 0}
-            wait 0.03
-            move {wheel.X + 61} {wheel.Y - 11}
-            wait 0.03
-            move {wheel.X + 58} {wheel.Y - 21}
-            wait 0.03
-            move {wheel.X + 54} {wheel.Y - 31}
-            wait 0.03
-            move {wheel.X + 47} {wheel.Y - 40}
-            wait 0.03
-            move {wheel.X + 40} {wheel.Y - 47}
-            wait 0.03
-            move {wheel.X + 31} {wheel.Y - 54}
-            wait 0.03
-            move {wheel.X + 21} {wheel.Y - 58}
-            wait 0.03
-            move {wheel.X + 11} {wheel.Y - 61}
-            wait 0.03
-            move {wheel.X + 0} {wheel.Y - 62}
-            wait 0.03
-            move {wheel.X + -11} {wheel.Y - 61}
-            wait 0.03
-            move {wheel.X + -21} {wheel.Y - 58}
-            wait 0.03
-            move {wheel.X + -31} {wheel.Y - 54}
-            wait 0.03
-            move {wheel.X + -40} {wheel.Y - 47}
-            wait 0.03
-            move {wheel.X + -47} {wheel.Y - 40}
-            wait 0.03
-            move {wheel.X + -54} {wheel.Y - 31}
-            wait 0.03
-            move {wheel.X + -58} {wheel.Y - 21}
-            wait 0.03
-            move {wheel.X + -61} {wheel.Y - 11}
-            wait 0.03
-            move {wheel.X + -62} {wheel.Y - 0}
-            wait 0.03
-            move {wheel.X + -61} {wheel.Y - -11}
-            wait 0.03
-            move {wheel.X + -58} {wheel.Y - -21}
-            wait 0.03
-            move {wheel.X + -54} {wheel.Y - -31}
-            wait 0.03
-            move {wheel.X + -47} {wheel.Y - -40}
-            wait 0.03
-            move {wheel.X + -40} {wheel.Y - -47}
-            wait 0.03
-            move {wheel.X + -31} {wheel.Y - -54}
-            wait 0.03
-            move {wheel.X + -21} {wheel.Y - -58}
-            wait 0.03
-            move {wheel.X + -11} {wheel.Y - -61}
-            wait 0.03
-            move {wheel.X + 0} {wheel.Y - -62}
-            wait 0.03
-            move {wheel.X + 11} {wheel.Y - -61}
-            wait 0.03
-            move {wheel.X + 21} {wheel.Y - -58}
-            wait 0.03
-            move {wheel.X + 31} {wheel.Y - -54}
-            wait 0.03
-            move {wheel.X + 40} {wheel.Y - -47}
-            wait 0.03
-            move {wheel.X + 47} {wheel.Y - -40}
-            wait 0.03
-            move {wheel.X + 54} {wheel.Y - -31}
-            wait 0.03
-            move {wheel.X + 58} {wheel.Y - -21}
-            wait 0.03
-            move {wheel.X + 61} {wheel.Y - -11}
-            wait 0.03
-            move {wheel.X + 62} {wheel.Y - 0}
-            wait 0.03
+            {turns}
             release {wheel.X + 62} {wheel.Y}
             wait 1.5
             screenshot {cage}
