@@ -64,7 +64,9 @@ public sealed class Joystick : UIBehaviour, IPointerDownHandler, IDragHandler, I
 
     private void Follow(PointerEventData eventData)
     {
-        var camera = eventData.PressEventCamera ?? eventData.EnterEventCamera;
+        // The camera the stick was pressed through (none on a screen overlay). The one under the finger
+        // now may be the room's, once the finger slides off the ring.
+        var camera = eventData.PressEventCamera;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, eventData.Position, camera, out var local)) return;
         SetKnob(local - RectTransform.Rect.Center);
     }

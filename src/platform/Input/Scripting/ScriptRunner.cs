@@ -8,7 +8,8 @@ namespace PebbleTown.Platform.Input.Scripting;
 /// Plays a parsed script one frame at a time into a <see cref="ScriptedInputSource"/>.
 /// Timing: every pointer or key command takes a frame of its own (a game sees at most one scripted
 /// change per frame, as from a hand); 'wait' adds time after the previous command; 'screenshot'
-/// takes no time and asks for the frame drawn after this step. When the last command has run, the
+/// takes no time and asks for the frame drawn after this step, and the next pointer or key command
+/// waits for the frame after it, so the picture shows the game before that command. When the last command has run, the
 /// runner lets go of any held pointer, lets one more frame pass and then asks to quit.
 /// </summary>
 public sealed class ScriptRunner
@@ -127,6 +128,8 @@ public sealed class ScriptRunner
             case ScreenshotCommand s:
                 if (ScreenshotRequested == null) Log.Warning($"script line {s.Line}: nothing takes screenshots here; '{s.Path}' is not written");
                 ScreenshotRequested?.Invoke(s.Path);
+                // What follows must not land in the frame the picture is taken of.
+                _frameUsed = true;
                 break;
             case QuitCommand:
                 QuitRequested = true;

@@ -1,3 +1,6 @@
+using System.Numerics;
+using PebbleTown.Platform.Events;
+using PebbleTown.Platform.Input;
 using PebbleTown.Objects.Toys;
 using PebbleTown.Tests.Game.Entities;
 
@@ -27,5 +30,42 @@ public sealed class HolidayRoomTests
         // The drone's stick is made once, under the room camera's canvas, hidden below it.
         Assert.NotNull(room.Root.droneController?.joystick?.knob);
         Assert.Same(room.Root.Camera, room.Root.droneController!.joystick!.GetComponentInParent<PebbleTown.Platform.Rendering.Camera>());
+    }
+
+    [Fact]
+    public void AFingerOnTheStickSteersTheFlyingDroneAndLettingGoCentresTheKnob()
+    {
+        using var room = new ShippedRoom("Holiday");
+        room.Root.ScrollingListner!.targetPosition.X = 10f;
+        room.Step(90);
+        var drone = room.Root.GetComponentsInChildren<IODrone>(includeInactive: true).Single();
+        drone.OnTap(Vector2.Zero, 0);
+        room.Step(90);
+        var stick = room.Root.droneController!.joystick!;
+        var corners = new Vector3[4];
+        stick.RectTransform.GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        Assert.InRange(centre.Y, 0f, 300f);
+
+        var events = EventSystem.For(room.Host);
+        events.Process(new PointerEvent(PointerPhase.Press, centre, Vector2.Zero, 7));
+        room.Step(1);
+        for (int i = 1; i <= 5; i++)
+        {
+            events.Process(new PointerEvent(PointerPhase.Drag, centre + new Vector2(30 * i, 0), new Vector2(30, 0), 7));
+            room.Step(1);
+        }
+        Assert.True(stick.IsHeld);
+        // The finger ends well off the ring, over the room: the knob stays pushed right.
+        Assert.Equal(1f, stick.Horizontal, 3);
+        Assert.Equal(stick.range, stick.knob!.AnchoredPosition.X, 1);
+        float x = drone.Transform.Position.X;
+        room.Step(30);
+        Assert.True(drone.Transform.Position.X > x, "the drone did not fly right");
+
+        events.Process(new PointerEvent(PointerPhase.Release, centre + new Vector2(150, 0), Vector2.Zero, 7));
+        room.Step(1);
+        Assert.False(stick.IsHeld);
+        Assert.Equal(Vector2.Zero, stick.knob.AnchoredPosition);
     }
 }

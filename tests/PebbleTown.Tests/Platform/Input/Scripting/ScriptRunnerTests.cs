@@ -109,6 +109,18 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    [InlineData("press 0 0\nwait 0.5\nscreenshot a.png\nrelease 0 0", 30, 31)]
+    [InlineData("press 0 0\nscreenshot a.png\nmove 5 5", 0, 1)]
+    [InlineData("wait 1\nscreenshot a.png\nkey escape", 60, 61)]
+    public void APictureShowsTheGameBeforeTheCommandAfterIt(string script, int shotFrame, int nextActionFrame)
+    {
+        var p = new Playback(script);
+        Assert.Equal(shotFrame, Assert.Single(p.Screenshots).Frame);
+        int next = p.Events.Where(e => e.Event.Phase != PointerPhase.Press).Select(e => e.Frame).Concat(p.BackKeys).Min();
+        Assert.Equal(nextActionFrame, next);
+    }
+
+    [Theory]
     [InlineData("", 1)]
     [InlineData("tap 5 5", 2)]
     [InlineData("press 1 1\nwait 1", 61)]
