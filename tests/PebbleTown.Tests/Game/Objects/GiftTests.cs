@@ -190,12 +190,14 @@ public sealed class GiftTests : IDisposable
         Assert.Equal(area.Transform.Position.Y + 0.5f, box.Bottom, 2);
     }
 
-    public enum Carrier { Figure, BasketWithFigure, EmptyBasket, AdvancedThing }
+    public enum Carrier { Figure, BasketWithFigure, EmptyBasket, CarWithFigure, EmptyCar, AdvancedThing }
 
     [Theory]
     [InlineData(Carrier.Figure, false)]
     [InlineData(Carrier.BasketWithFigure, false)]
     [InlineData(Carrier.EmptyBasket, true)]
+    [InlineData(Carrier.CarWithFigure, false)]
+    [InlineData(Carrier.EmptyCar, true)]
     [InlineData(Carrier.AdvancedThing, false)]
     public void TheAreaNeverWrapsAFigureNorAnythingCarryingOne(Carrier what, bool wrapped)
     {
@@ -204,6 +206,19 @@ public sealed class GiftTests : IDisposable
         IObject? rider = null;
         if (what == Carrier.Figure) offered = FigureKit.Build(_room, new Vector2(0, -1.5f));
         else if (what == Carrier.AdvancedThing) offered = _room.Add<IOSimpleAdvanced>("Advanced", new Vector2(0, -1.5f));
+        else if (what is Carrier.CarWithFigure or Carrier.EmptyCar)
+        {
+            var car = _room.Add<IOToyCar>("Car", new Vector2(0, -1.5f), 0f, new Vector2(2f, 1f));
+            if (what == Carrier.CarWithFigure)
+            {
+                // A driver on the car's seat rides under the car, as a seated figure does.
+                var seat = new GameObject("Seat");
+                seat.Transform.SetParent(car.Transform, worldPositionStays: false);
+                rider = FigureKit.Build(_room, new Vector2(0, -1.2f));
+                rider.Transform.SetParent(seat.Transform, worldPositionStays: true);
+            }
+            offered = car;
+        }
         else
         {
             var basket = _room.Add<IOBasket>("Basket", new Vector2(0, -1.5f), 0f, new Vector2(1.6f, 1f));
