@@ -777,6 +777,40 @@ public sealed class JewelleryTests : IDisposable
         }
     }
 
+    // A room necklace read from a file with empty gem and pearl slots between the chosen ones gives
+    // its design back with every gem and pearl in the slot it came from.
+    [Fact]
+    public void ARoomNecklaceGivesEachGemAndPearlBackInTheSlotItWasReadInto()
+    {
+        using var room = Wardrobe.Open(_store);
+        NeckWear Room() => Obj.Instantiate(WearLoad.Item<NeckWear>(Creator.NecklaceRoom)!, room.Root.Transform);
+        var necklace = Room();
+        necklace.SetCustomizableData("ObjectCreator/Jewellery/gaps", new JSONObject
+        {
+            ["pendant"] = Creator.HeartPendant,
+            ["shadow0"] = Creator.Ruby,
+            ["shadow1"] = "none",
+            ["shadow2"] = Creator.Emerald,
+            ["pearl0"] = "",
+            ["pearl1"] = Creator.BluePearl,
+            ["pearl3"] = Creator.WhitePearl,
+        });
+
+        var state = necklace.GetCustomizableData().State;
+        Assert.Equal(Creator.Ruby, state["shadow0"].Value);
+        Assert.False(CreatedItemReader.Names(state["shadow1"].Value));
+        Assert.Equal(Creator.Emerald, state["shadow2"].Value);
+        Assert.Equal(Creator.BluePearl, state["pearl1"].Value);
+        Assert.Equal(Creator.WhitePearl, state["pearl3"].Value);
+
+        var again = Room();
+        again.SetCustomizableData("ObjectCreator/Jewellery/gaps", state);
+        Assert.Equal(necklace.shadows.Select(r => r!.Sprite), again.shadows.Select(r => r!.Sprite));
+        Assert.Equal(necklace.pearls.Select(r => r!.Sprite), again.pearls.Select(r => r!.Sprite));
+        Assert.Same(WearLoad.Sprite(Creator.Emerald), again.shadows[2]!.Sprite);
+        Assert.Same(WearLoad.Sprite(Creator.WhitePearl), again.pearls[3]!.Sprite);
+    }
+
     [Fact]
     public void AGemLetGoOverAFixedSlotBecomesItsPictureInTenFramesAndOneLetGoOverNothingShrinksAway()
     {
