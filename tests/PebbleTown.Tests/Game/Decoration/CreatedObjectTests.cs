@@ -455,6 +455,36 @@ public sealed class CreatedObjectFileTests : IDisposable
         Assert.NotNull(CreatedComposite.Current(layers[0]!));
     }
 
+    // The material's colour is drawn into the shape, and a room rebuilt from the file draws it the same.
+    [Theory]
+    [MemberData(nameof(Layered))]
+    public void TheMaterialsColourShowsOnTheShapeInTheCreatorAndInARoom(string kind, string mannequin, string roomTemplate, string path)
+    {
+        using var room = Wardrobe.Open(_store, throughLoader: true);
+        new GameObject("Assets").AddComponent<CustomAssetManager>();
+        var made = Design(room, mannequin, roomTemplate, path);
+        var shown = CreatedComposite.Current(made.renderers[0]!)!;
+        var material = made.renderers[0]!.SharedMaterial!;
+        var untinted = CreatedComposite.Compose(made.renderers[0]!.Sprite!, material.GetTexture(CreatorObject.ChangedTexture),
+            material.GetTexture(CreatorObject.PatternTexture), material.GetColor(CreatorObject.PatternColor));
+        Assert.NotEqual(untinted.GetPixels32().ToArray(), shown.GetPixels32().ToArray());
+        Assert.True(CustomAssetManager.instance!.SaveCustomizable(made));
+
+        var placed = CustomAssetManager.instance.LoadCustomAsset<IObject>(path, loadMannequin: false)!;
+        var layers = ((ICreatedLayers)placed).Layers;
+        Assert.Equal(Fabric.ToHex(), layers[1]!.Color.ToHex());
+        // The file keeps the colour to a 255th, so a channel may round the other way.
+        var again = CreatedComposite.Current(layers[0]!)!.GetPixels32().ToArray();
+        var first = shown.GetPixels32().ToArray();
+        Assert.Equal(first.Length, again.Length);
+        for (int i = 0; i < first.Length; i++)
+        {
+            Assert.True(Math.Abs(first[i].R - again[i].R) <= 1 && Math.Abs(first[i].G - again[i].G) <= 1
+                && Math.Abs(first[i].B - again[i].B) <= 1 && first[i].A == again[i].A, $"pixel {i}: {first[i]} in the creator, {again[i]} in the room");
+        }
+        Assert.Equal(kind == "Hat" ? typeof(CreatorHeadWear) : typeof(PurseWear), placed.GetType());
+    }
+
     [Fact]
     public void AFileWrittenBeforeLayerColoursAndHiddenLayersReadsAsItAlwaysDid()
     {
