@@ -3,8 +3,8 @@ namespace PebbleTown.Desktop.Tests;
 /// <summary>The object creator in a real window: a hat made from the apartment's hat stand, a necklace from the map's card.</summary>
 public class ObjectCreatorWindowTests
 {
-    // The cap in denim, as the hat stand's knob shows it.
-    private static readonly (byte, byte, byte) Denim = (91, 127, 184);
+    // The cap in denim tinted by the red tapped while the materials were open, as the hat stand's knob shows it.
+    private static readonly (byte, byte, byte) RedDenim = (87, 33, 39);
 
     private static string Fresh(TempFolder temp)
     {
@@ -66,7 +66,7 @@ public class ObjectCreatorWindowTests
         var saved = File.ReadAllText(Path.Combine(data, "Storage", "ObjectCreator", "Hat", "Hat_0"));
         Assert.Contains("c87dda63c75e5702b72bb66be7724506", saved);
         Assert.Contains("a81141afa80e248cd0cb8853a564de82", saved);
-        Colour.Near(Denim, Picture.Load(stand).At(1057, 447), 14, "the hat on the stand");
+        Colour.Near(RedDenim, Picture.Load(stand).At(1057, 447), 14, "the hat on the stand");
     }
 
     [Fact]

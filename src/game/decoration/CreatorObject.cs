@@ -279,7 +279,10 @@ public class CreatorObject : IEntity, ICustomizable, ICreatedLayers
             ApplyPatternColor(color);
             return;
         }
-        if (Layer(spriteIndex) is { } r) r.Color = color;
+        if (Layer(spriteIndex) is not { } r) return;
+        r.Color = color;
+        // The material is drawn on the shape, tinted by this layer's colour.
+        if (spriteIndex == 1 && Shape is { } shape) CreatedComposite.Refresh(shape);
     }
 
     public void ResetMaterial()
@@ -297,7 +300,12 @@ public class CreatorObject : IEntity, ICustomizable, ICreatedLayers
         CreatedComposite.Refresh(shape);
     }
 
-    public void ApplyMaterial(Sprite? material, bool resetColor) => CreatedLayerSteps.ApplyMaterial(renderers, material, resetColor);
+    public void ApplyMaterial(Sprite? material, bool resetColor)
+    {
+        CreatedLayerSteps.ApplyMaterial(renderers, material, resetColor);
+        // The tint went white after the material was drawn: draw it again.
+        if (resetColor && Shape is { } shape) CreatedComposite.Refresh(shape);
+    }
 
     public void ApplyPattern(Sprite? pattern, bool resetColor)
     {

@@ -172,8 +172,9 @@ public class IOSimpleTap : IOSimple
             else
             {
                 animator.Play("anim" + currentState);
-                OnTapped?.Invoke(currentState);
             }
+            // Listeners hear every state shown, however it is animated.
+            OnTapped?.Invoke(currentState);
         }
         else
         {

@@ -98,17 +98,6 @@ public class IOWrapper : IObject
         HidePaletteWhenOver();
     }
 
-    /// <summary>
-    /// The palette's edge is noted before the grab lifts the piece: a ceiling piece already checks it
-    /// on that first move, and would otherwise compare against the edge of an earlier grab (or none).
-    /// </summary>
-    public override void OnSelected()
-    {
-        var root = BoundSystem;
-        if (root != null && root.IsCreateMode() && BuildPalette is { } palette) CreatorPaletteLeft = palette.Left;
-        base.OnSelected();
-    }
-
     /// <summary>The build palette of this room, while it exists.</summary>
     protected SceneCreatorPalette? BuildPalette => BoundSystem?.creator?.Palette;
 

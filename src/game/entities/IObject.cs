@@ -150,6 +150,12 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
     public virtual void OnSelected()
     {
         if (!IsGeneratedFromPalette) SendOnSelectEvent();
+        // Noted before the pick-up moves the object: that move already asks whether it is over the palette.
+        var root = BoundSystem;
+        if (root != null && root.IsCreateMode() && root.creator.palette is { } palette && palette.IsAlive)
+        {
+            CreatorPaletteLeft = palette.Left;
+        }
         SetParent(null, null);
         var p = Transform.Position;
         Position = new Vector3(p.X, p.Y, InteractiveSystem.DRAG_Z_ORDER);
@@ -157,11 +163,6 @@ public abstract partial class IObject : IEntity, IComparable<IObject>
         // A quick second grab must not stack a second lift on the first.
         if (_liftRoutine is { IsRunning: true }) StopRoutine(_liftRoutine);
         _liftRoutine = GameObject.ActiveInHierarchy ? StartRoutine(Lift()) : null;
-        var root = BoundSystem;
-        if (root != null && root.IsCreateMode() && root.creator.palette is { } palette && palette.IsAlive)
-        {
-            CreatorPaletteLeft = palette.Left;
-        }
     }
 
     public virtual void SendOnSelectEvent()

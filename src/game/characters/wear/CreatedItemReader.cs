@@ -292,19 +292,27 @@ public static class CreatedComposite
             made.Texture = null;
             return;
         }
-        var key = (sprite, fabric, fabric?.Version ?? 0, pattern, pattern?.Version ?? 0, tint, sprite.Texture.Version);
+        var fabricTint = FabricTint(shape);
+        var key = (sprite, fabric, fabric?.Version ?? 0, pattern, pattern?.Version ?? 0, tint, fabricTint, sprite.Texture.Version);
         if (made.Texture != null && Equals(made.Key, key) && ReferenceEquals(material!.GetTexture(MaterialProperty.MainTex), made.Texture)) return;
         made.Key = key;
-        made.Texture = Compose(sprite, fabric, pattern, tint);
+        made.Texture = Compose(sprite, fabric, pattern, tint, fabricTint);
         shape.Material.SetTexture(MaterialProperty.MainTex, made.Texture);
     }
+
+    // The material layer draws nothing itself: its colour tints the material laid onto the shape.
+    private static Color FabricTint(SpriteRenderer shape) =>
+        shape.GetComponentInParent<ICreatedLayers>(includeInactive: true) is { Layers: { Count: > 1 } layers }
+        && ReferenceEquals(layers[0], shape) && layers[1] is { IsAlive: true } fabric ? fabric.Color : Color.White;
 
     /// <summary>The composite of layer 0 as a texture the size of the shape's, or null when none is drawn.</summary>
     public static CpuTexture? Current(SpriteRenderer shape) => Cache.TryGetValue(shape, out var made) ? made.Texture : null;
 
-    /// <summary>The shape's pixels times the material's, the tinted pattern laid over them, the shape's alpha kept.</summary>
-    public static CpuTexture Compose(Sprite shape, ITextureSource? fabric, ITextureSource? pattern, Color tint)
+    /// <summary>The shape's pixels times the (tinted) material's, the tinted pattern laid over them, the shape's alpha kept.</summary>
+    public static CpuTexture Compose(Sprite shape, ITextureSource? fabric, ITextureSource? pattern, Color tint, Color? fabricTint = null)
     {
+        var ft = fabricTint ?? Color.White;
+        float fr = Math.Clamp(ft.R, 0, 1), fg = Math.Clamp(ft.G, 0, 1), fb = Math.Clamp(ft.B, 0, 1);
         var source = shape.Texture;
         var result = new CpuTexture(source.Width, source.Height, "composite " + shape.Name);
         var from = source.GetPixels32();
@@ -323,9 +331,9 @@ public static class CreatedComposite
                 if (fabricPixels.Length > 0)
                 {
                     int i = Sample(fabric!, x - rect.X, y - rect.Y);
-                    r *= fabricPixels[i] / 255f;
-                    g *= fabricPixels[i + 1] / 255f;
-                    b *= fabricPixels[i + 2] / 255f;
+                    r *= fabricPixels[i] / 255f * fr;
+                    g *= fabricPixels[i + 1] / 255f * fg;
+                    b *= fabricPixels[i + 2] / 255f * fb;
                 }
                 if (patternPixels.Length > 0)
                 {

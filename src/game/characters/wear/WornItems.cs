@@ -276,6 +276,9 @@ public class NeckWear : IOSimple, ICustomizable
     [NonSerialized] public List<string> _shadowGuids = new();
     [NonSerialized] public List<string> _pearlGuids = new();
     [NonSerialized] public string _pendantGuid = "";
+    // The slot each applied gem and pearl was read into: empty slots between them keep their places on save.
+    [NonSerialized] public List<int> _shadowSlots = new();
+    [NonSerialized] public List<int> _pearlSlots = new();
 
     public override void Init()
     {
@@ -310,16 +313,21 @@ public class NeckWear : IOSimple, ICustomizable
     {
         if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.ObjectCreatorKindPrefix("Jewellery"));
         var state = new JSONObject { ["name"] = customizedGuid, ["pendant"] = _pendantGuid };
-        for (int i = 0; i < _shadowGuids.Count; i++) state["shadow" + i] = _shadowGuids[i];
-        for (int i = 0; i < _pearlGuids.Count; i++) state["pearl" + i] = _pearlGuids[i];
+        for (int i = 0; i < _shadowGuids.Count; i++) state["shadow" + SlotOf(_shadowSlots, i)] = _shadowGuids[i];
+        for (int i = 0; i < _pearlGuids.Count; i++) state["pearl" + SlotOf(_pearlSlots, i)] = _pearlGuids[i];
         return (templateGuid, customizedGuid, state);
     }
+
+    // An entry added without a slot of its own keeps its place in the list.
+    private static int SlotOf(List<int> slots, int entry) => entry < slots.Count ? slots[entry] : entry;
 
     public void SetCustomizableData(string guid, JSONNode node)
     {
         _spriteGuids = new List<string>();
         _shadowGuids = new List<string>();
         _pearlGuids = new List<string>();
+        _shadowSlots = new List<int>();
+        _pearlSlots = new List<int>();
         if (node == null || !node.HasValue) return;
         customizedGuid = guid ?? "";
         _pendantGuid = node["pendant"].Value;
@@ -330,6 +338,7 @@ public class NeckWear : IOSimple, ICustomizable
             if (string.IsNullOrEmpty(text) || text == "none") continue;
             if (shadows[i] is { } r) r.Sprite = WearLoad.Sprite(text);
             _shadowGuids.Add(text);
+            _shadowSlots.Add(i);
         }
         for (int i = 0; i < pearls.Count; i++)
         {
@@ -337,6 +346,7 @@ public class NeckWear : IOSimple, ICustomizable
             if (string.IsNullOrEmpty(text)) continue;
             if (pearls[i] is { } r) r.Sprite = WearLoad.Sprite(text);
             _pearlGuids.Add(text);
+            _pearlSlots.Add(i);
         }
     }
 }

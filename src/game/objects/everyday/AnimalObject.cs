@@ -103,9 +103,6 @@ public class AnimalObject : IObject
 
     public override void OnSelected()
     {
-        // The grab's own move already asks about the palette, before the base records its edge.
-        var root = BoundSystem;
-        if (root != null && root.IsCreateMode() && root.creator.palette is { } palette && palette.IsAlive) CreatorPaletteLeft = palette.Left;
         base.OnSelected();
         SetDefaultInteracteeCollider();
     }

@@ -455,6 +455,36 @@ public sealed class CreatedObjectFileTests : IDisposable
         Assert.NotNull(CreatedComposite.Current(layers[0]!));
     }
 
+    // The material's colour is drawn into the shape, and a room rebuilt from the file draws it the same.
+    [Theory]
+    [MemberData(nameof(Layered))]
+    public void TheMaterialsColourShowsOnTheShapeInTheCreatorAndInARoom(string kind, string mannequin, string roomTemplate, string path)
+    {
+        using var room = Wardrobe.Open(_store, throughLoader: true);
+        new GameObject("Assets").AddComponent<CustomAssetManager>();
+        var made = Design(room, mannequin, roomTemplate, path);
+        var shown = CreatedComposite.Current(made.renderers[0]!)!;
+        var material = made.renderers[0]!.SharedMaterial!;
+        var untinted = CreatedComposite.Compose(made.renderers[0]!.Sprite!, material.GetTexture(CreatorObject.ChangedTexture),
+            material.GetTexture(CreatorObject.PatternTexture), material.GetColor(CreatorObject.PatternColor));
+        Assert.NotEqual(untinted.GetPixels32().ToArray(), shown.GetPixels32().ToArray());
+        Assert.True(CustomAssetManager.instance!.SaveCustomizable(made));
+
+        var placed = CustomAssetManager.instance.LoadCustomAsset<IObject>(path, loadMannequin: false)!;
+        var layers = ((ICreatedLayers)placed).Layers;
+        Assert.Equal(Fabric.ToHex(), layers[1]!.Color.ToHex());
+        // The file keeps the colour to a 255th, so a channel may round the other way.
+        var again = CreatedComposite.Current(layers[0]!)!.GetPixels32().ToArray();
+        var first = shown.GetPixels32().ToArray();
+        Assert.Equal(first.Length, again.Length);
+        for (int i = 0; i < first.Length; i++)
+        {
+            Assert.True(Math.Abs(first[i].R - again[i].R) <= 1 && Math.Abs(first[i].G - again[i].G) <= 1
+                && Math.Abs(first[i].B - again[i].B) <= 1 && first[i].A == again[i].A, $"pixel {i}: {first[i]} in the creator, {again[i]} in the room");
+        }
+        Assert.Equal(kind == "Hat" ? typeof(CreatorHeadWear) : typeof(PurseWear), placed.GetType());
+    }
+
     [Fact]
     public void AFileWrittenBeforeLayerColoursAndHiddenLayersReadsAsItAlwaysDid()
     {
@@ -775,6 +805,40 @@ public sealed class JewelleryTests : IDisposable
         {
             Assert.Same(necklace.pearlRenderers[i].objectRenderer!.Sprite, worn.pearls[i]!.Sprite);
         }
+    }
+
+    // A room necklace read from a file with empty gem and pearl slots between the chosen ones gives
+    // its design back with every gem and pearl in the slot it came from.
+    [Fact]
+    public void ARoomNecklaceGivesEachGemAndPearlBackInTheSlotItWasReadInto()
+    {
+        using var room = Wardrobe.Open(_store);
+        NeckWear Room() => Obj.Instantiate(WearLoad.Item<NeckWear>(Creator.NecklaceRoom)!, room.Root.Transform);
+        var necklace = Room();
+        necklace.SetCustomizableData("ObjectCreator/Jewellery/gaps", new JSONObject
+        {
+            ["pendant"] = Creator.HeartPendant,
+            ["shadow0"] = Creator.Ruby,
+            ["shadow1"] = "none",
+            ["shadow2"] = Creator.Emerald,
+            ["pearl0"] = "",
+            ["pearl1"] = Creator.BluePearl,
+            ["pearl3"] = Creator.WhitePearl,
+        });
+
+        var state = necklace.GetCustomizableData().State;
+        Assert.Equal(Creator.Ruby, state["shadow0"].Value);
+        Assert.False(CreatedItemReader.Names(state["shadow1"].Value));
+        Assert.Equal(Creator.Emerald, state["shadow2"].Value);
+        Assert.Equal(Creator.BluePearl, state["pearl1"].Value);
+        Assert.Equal(Creator.WhitePearl, state["pearl3"].Value);
+
+        var again = Room();
+        again.SetCustomizableData("ObjectCreator/Jewellery/gaps", state);
+        Assert.Equal(necklace.shadows.Select(r => r!.Sprite), again.shadows.Select(r => r!.Sprite));
+        Assert.Equal(necklace.pearls.Select(r => r!.Sprite), again.pearls.Select(r => r!.Sprite));
+        Assert.Same(WearLoad.Sprite(Creator.Emerald), again.shadows[2]!.Sprite);
+        Assert.Same(WearLoad.Sprite(Creator.WhitePearl), again.pearls[3]!.Sprite);
     }
 
     [Fact]

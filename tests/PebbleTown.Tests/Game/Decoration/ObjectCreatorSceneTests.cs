@@ -1,11 +1,14 @@
 using System.Numerics;
 using PebbleTown.Core;
+using PebbleTown.Characters;
 using PebbleTown.Core.Store;
 using PebbleTown.Decoration;
 using PebbleTown.Entities;
 using PebbleTown.Navigation;
 using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Rendering;
 using PebbleTown.Platform.UI;
 using PebbleTown.Tests.Game.Entities;
 using PebbleTown.Tests.Platform.Storage;
@@ -347,6 +350,42 @@ public sealed class ObjectCreatorScreenTests : IDisposable
         Assert.Equal(0.5f, s, 3);
         Pick(screen, 0);
         Assert.Equal("none", hat.spriteGuids[1]);
+    }
+
+    // With the material category open, a colour shows on the material the shape is drawn with.
+    [Theory]
+    [InlineData(ObjectType.Hat)]
+    [InlineData(ObjectType.Purse)]
+    public void WithTheMaterialCategoryOpenAColourTapTintsTheMaterialOnTheShape(ObjectType type)
+    {
+        using var w = new Workshop(_store);
+        if (type != ObjectType.Hat) w.Switch(type);
+        var made = w.Open(w.Cells(type)[0]);
+        var screen = w.Screen;
+        screen.OnCategorySelected(screen._categories[1], 0);
+        w.Room.Step(1);
+        Pick(screen, 1);
+        var shape = made.renderers[0]!;
+        var plain = Middle(shape);
+        Assert.True(plain.B > 0 && plain.G > 0, $"the material does not show: {plain}");
+
+        var button = screen.colorButtons.First(b => b != null && b.Color.R > 0.5f && b.Color.B < 0.5f)!;
+        screen.OnColorButtonPressed(button);
+        w.Room.Step(1);
+        var c = button.Color;
+        var tinted = Middle(shape);
+        Assert.Same(CreatedComposite.Current(shape), shape.SharedMaterial!.GetTexture(MaterialProperty.MainTex));
+        Assert.Equal(plain.R * Math.Clamp(c.R, 0, 1), tinted.R, 3f);
+        Assert.Equal(plain.G * Math.Clamp(c.G, 0, 1), tinted.G, 3f);
+        Assert.Equal(plain.B * Math.Clamp(c.B, 0, 1), tinted.B, 3f);
+        Assert.Equal(c.ToHex(), made.renderers[1]!.Color.ToHex());
+    }
+
+    private static Rgba32 Middle(SpriteRenderer shape)
+    {
+        var texture = CreatedComposite.Current(shape)!;
+        var r = shape.Sprite!.Rect;
+        return texture.GetPixel(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using PebbleTown.Core;
 using PebbleTown.Decoration;
 using PebbleTown.Entities;
+using PebbleTown.Objects.Everyday;
 using PebbleTown.Objects.Toys;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Graphics;
@@ -366,6 +367,39 @@ public sealed class StackAndEatTests
         room.Step(3);
         Assert.False(toy.IsSelected);
         Assert.Equal(open ? State.Visible : State.Hidden, palette.IsShowing);
+    }
+
+    // The first grab in build mode, of anything standing right of the room's middle but clear of the
+    // palette, leaves the open palette where it is: the edge is known before the pick-up moves it.
+    [Theory]
+    [InlineData("simple")]
+    [InlineData("paper")]
+    [InlineData("wrapper")]
+    [InlineData("animal")]
+    [InlineData("car")]
+    public void TheFirstGrabInBuildModeOfAThingClearOfThePaletteLeavesItOpen(string kind)
+    {
+        using var room = new Location(record: """{"createMode": true}""");
+        var palette = Palette(room, open: true);
+        var at = new Vector2(2, -2.5f);
+        IObject thing = kind switch
+        {
+            "simple" => room.Add<IOSimple>("Duck", at),
+            "paper" => room.Add<IOCustomBgPaper>("Paper", at, setup: p => p.paperRenderer = p.GameObject.AddComponent<SpriteRenderer>()),
+            "wrapper" => room.Add<IOWrapper>("Stool", at, 0f, new Vector2(2, 2)),
+            "animal" => room.Add<AnimalObject>("Goat", at, 0f, new Vector2(2, 1.5f)),
+            _ => room.Add<IOToyCar>("Car", at, 0f, new Vector2(2, 1)),
+        };
+        room.Step(2);
+
+        room.Fingers.Press(0, at);
+        room.Step(1);
+        Assert.True(thing.IsSelected);
+        Assert.Equal(palette.Left, thing.CreatorPaletteLeft);
+        Assert.Equal(State.Visible, palette.IsShowing);
+        room.Fingers.Release(0);
+        room.Step(3);
+        Assert.Equal(State.Visible, palette.IsShowing);
     }
 
     [Fact]
