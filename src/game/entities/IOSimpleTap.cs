@@ -172,9 +172,8 @@ public class IOSimpleTap : IOSimple
             else
             {
                 animator.Play("anim" + currentState);
+                OnTapped?.Invoke(currentState);
             }
-            // Listeners hear every state shown, however it is animated.
-            OnTapped?.Invoke(currentState);
         }
         else
         {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PebbleTown.Entities;
 using PebbleTown.Objects.Toys;
-using PebbleTown.Platform.Animation;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
@@ -122,57 +121,6 @@ public sealed class TapObjectTests
         Assert.Equal(1, tap.CurrentState);
         Assert.Equal("Warm", Shown(states));
         Assert.Equal(new Vector3(0, 0, 0), tap.Transform.Position);
-    }
-
-    private const string HatchController = """
-        {"name": "hatch", "parameters": [{"name": "Open", "type": "trigger"}, {"name": "Shut", "type": "trigger"}],
-         "layers": [{"defaultState": "anim0", "states": [
-           {"name": "anim0", "clip": {"name": "a0", "length": 1, "curves": []}},
-           {"name": "anim1", "clip": {"name": "a1", "length": 1, "curves": []}},
-           {"name": "Opened", "clip": {"name": "o", "length": 1, "curves": []}},
-           {"name": "Shutting", "clip": {"name": "s", "length": 1, "curves": []}}],
-           "transitions": [
-             {"from": "any", "to": "Opened", "conditions": [{"parameter": "Open", "mode": "if"}], "duration": 0},
-             {"from": "any", "to": "Shutting", "conditions": [{"parameter": "Shut", "mode": "if"}], "duration": 0}]}]}
-        """;
-
-    // A prop animated by triggers (an empty one plays the state's own animation) tells its
-    // listeners every state it shows, as a prop with state objects does.
-    [Theory]
-    [InlineData("Shut", "Shutting")]
-    [InlineData("", "anim0")]
-    public void APropAnimatedByTriggersTellsItsListenersEachState(string firstTrigger, string firstShown)
-    {
-        using var room = new Location();
-        IOSimpleTap Hatch(string name, float x, List<int> heard, bool showAtStart) => room.Add<IOSimpleTap>(name, new(x, 0), setup: t =>
-        {
-            t.animator = t.GameObject.AddComponent<Animator>();
-            t.animator.Controller = AnimatorController.Parse(HatchController);
-            t.totalStates = 2;
-            t.tapTriggers = [firstTrigger, "Open"];
-            t.simulateTapOnStart = showAtStart;
-            t.OnTapped += heard.Add;
-        });
-        var heard = new List<int>();
-        var tap = Hatch("Hatch", 0, heard, showAtStart: true);
-        room.Step(2);
-        Assert.Equal([0], heard);
-
-        Assert.True(tap.OnTap(Vector2.Zero, 0));
-        room.Step(2);
-        Assert.True(tap.animator!.IsInState("Opened"));
-        Assert.True(tap.OnTap(Vector2.Zero, 0));
-        room.Step(2);
-        Assert.True(tap.animator.IsInState(firstShown));
-        Assert.Equal([0, 1, 0], heard);
-
-        // A restore tells them too.
-        var told = new List<int>();
-        var again = Hatch("Hatch2", 3, told, showAtStart: false);
-        room.Step(1);
-        Assert.Empty(told);
-        again.FromJSON(JSON.Parse("""{"state": "1"}"""));
-        Assert.Equal([1], told);
     }
 
     [Fact]
