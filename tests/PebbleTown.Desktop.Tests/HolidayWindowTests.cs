@@ -103,7 +103,5 @@ public class HolidayWindowTests
         Assert.True(IsNear(RedBox, c) || IsNear(BlueBox, c), $"{what}: no box on the table, {c} at ({BoxX}, {BoxY})");
     }
 
-    private static bool IsNear((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, int tolerance = 12) =>
-        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
-        && Math.Abs(expected.B - actual.B) <= tolerance;
+    private static bool IsNear((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual) => Colour.IsNear(expected, actual, 12);
 }

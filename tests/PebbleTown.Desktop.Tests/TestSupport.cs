@@ -160,10 +160,10 @@ internal static class Colour
     public static (byte R, byte G, byte B) Bytes(System.Numerics.Vector4 c) =>
         ((byte)Math.Round(c.X * 255), (byte)Math.Round(c.Y * 255), (byte)Math.Round(c.Z * 255));
 
-    public static void Near((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, int tolerance, string where)
-    {
-        bool ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
-            && Math.Abs(expected.B - actual.B) <= tolerance;
-        Assert.True(ok, $"{where}: expected {expected} (±{tolerance}), got {actual}");
-    }
+    public static bool IsNear((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, int tolerance) =>
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+        && Math.Abs(expected.B - actual.B) <= tolerance;
+
+    public static void Near((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, int tolerance, string where) =>
+        Assert.True(IsNear(expected, actual, tolerance), $"{where}: expected {expected} (±{tolerance}), got {actual}");
 }
