@@ -11,7 +11,7 @@ namespace PebbleTown.CharacterCreation;
 /// clothes of limb pictures kept as a garment file of their own, shoes and socks, worn items, wings
 /// and tail.
 /// </summary>
-public class CharacterMannequin : IMannequin
+public class CharacterMannequin : FaceMannequin
 {
     /// <summary>The content's default front-hair picture, saved when no front hair was chosen.</summary>
     public const string DefaultForeHairGuid = "baa38d26b4c0b884988dec324242d40d";
@@ -38,36 +38,19 @@ public class CharacterMannequin : IMannequin
     public SpriteRenderer? purseWear;
     public SpriteRenderer? tail;
     public SpriteRenderer? wing;
-    public SpriteRenderer? backHair;
-    public SpriteRenderer? frontHair;
-    public SpriteRenderer? eyeBallSwitchable;
-    public SpriteRenderer? faceSwitchable;
-    public SpriteRenderer? mouthSwitchable;
-    public SpriteRenderer? noseSwitchable;
     public SpriteRenderer? beardSwitchable;
-    public SpriteRenderer? eyebrowSwitchable;
-    public List<SpriteRenderer?> skinRenderers = new();
 
     [NonSerialized] public string? headWearGuid;
     [NonSerialized] public string? eyeWearGuid;
     [NonSerialized] public string? footWearGuid;
-    [NonSerialized] public string? backHairGuid;
-    [NonSerialized] public string? frontHairGuid;
-    [NonSerialized] public string? eyeGuid;
-    [NonSerialized] public string? faceGuid;
-    [NonSerialized] public string? mouthGuid;
-    [NonSerialized] public string? noseGuid;
     [NonSerialized] public string? beardGuid;
-    [NonSerialized] public string? eyebrowGuid;
     [NonSerialized] public string? neckWearGuid;
     [NonSerialized] public string? wingGuid;
     [NonSerialized] public string? purseWearGuid;
     [NonSerialized] public string? tailGuid;
 
-    [NonSerialized] public Color hairColor = Color.White;
     [NonSerialized] public Color frontHairColor = Color.White;
     [NonSerialized] public Color backHairColor = Color.White;
-    [NonSerialized] public Color skinColor = Color.White;
 
     /// <summary>The name of the last dress chosen, for analytics only.</summary>
     [NonSerialized] public string bodyWearParameterValue = "";
@@ -82,10 +65,9 @@ public class CharacterMannequin : IMannequin
 
     public override void Init()
     {
-        hairColor = ColorOf(frontHair);
+        base.Init();
         frontHairColor = ColorOf(frontHair);
         backHairColor = ColorOf(backHair);
-        skinColor = ColorOf(faceSwitchable);
     }
 
     public override void SetMannequinData(CCAssetManagerBase? manager)
@@ -96,28 +78,10 @@ public class CharacterMannequin : IMannequin
 
     // ---- items ----
 
-    public override bool ApplyWearableAsset(WearableAsset? asset, CCItemCategoryType category)
+    protected override bool ApplyOwnAsset(WearableAsset? asset, CCItemCategoryType category)
     {
         switch (category)
         {
-            case CCItemCategoryType.Face:
-                if (asset is FaceAsset face) { ShowSprite(faceSwitchable, face.faceGuid); faceGuid = face.faceGuid; }
-                return true;
-            case CCItemCategoryType.Eyes:
-                if (asset is EyeAsset eye) { ShowSprite(eyeBallSwitchable, eye.eyeBallGuid); eyeGuid = eye.eyeBallGuid; }
-                return true;
-            case CCItemCategoryType.Eyebrows:
-                if (asset is EyebrowsAsset brows) { ShowSprite(eyebrowSwitchable, brows.eyebrowGuid); eyebrowGuid = brows.eyebrowGuid; }
-                return true;
-            case CCItemCategoryType.Mouth:
-                if (asset is MouthAsset mouth) { ShowSprite(mouthSwitchable, mouth.mouthGuid); mouthGuid = mouth.mouthGuid; }
-                return true;
-            case CCItemCategoryType.Nose:
-                if (asset is NoseAsset nose) { ShowSprite(noseSwitchable, nose.noseGuid); noseGuid = nose.noseGuid; }
-                return true;
-            case CCItemCategoryType.Hair:
-                if (asset is HairAsset hair) ApplyHair(hair);
-                return true;
             case CCItemCategoryType.Beard:
                 if (asset is BeardAsset beard) { ShowSprite(beardSwitchable, beard.beardGuid); beardGuid = beard.beardGuid; }
                 return true;
@@ -203,17 +167,6 @@ public class CharacterMannequin : IMannequin
         }
     }
 
-    private void ApplyHair(HairAsset hair)
-    {
-        var color = hair.canEditColor ? hairColor : Color.White;
-        Paint(backHair, color);
-        Paint(frontHair, color);
-        ShowSprite(backHair, hair.backHairGuid);
-        ShowSprite(frontHair, hair.foreHairGuid);
-        backHairGuid = hair.backHairGuid;
-        frontHairGuid = hair.foreHairGuid;
-    }
-
     private void ApplyShoes(FootWearAsset shoes)
     {
         if (shoes.identifier == WearableAsset.NoneId)
@@ -253,30 +206,13 @@ public class CharacterMannequin : IMannequin
 
     // ---- colours ----
 
-    public override bool ApplyColorAsset(WearableAsset? asset, CCItemCategoryType category)
+    protected override bool ApplyOwnColor(Color c, CCItemCategoryType category)
     {
-        if (asset is not ColorAsset colour)
-        {
-            Log.Error($"Character creator: {asset?.GetType().Name ?? "nothing"} is not a colour; nothing changed");
-            return false;
-        }
-
-        var c = colour.color;
         switch (category)
         {
             case CCItemCategoryType.Face:
                 FaceAsset.appliedColor = c;
                 SetSkin(c);
-                return true;
-            case CCItemCategoryType.Eyebrows:
-                EyebrowsAsset.appliedColor = c;
-                Paint(eyebrowSwitchable, c);
-                return true;
-            case CCItemCategoryType.Hair:
-                HairAsset.appliedColor = c;
-                hairColor = c;
-                Paint(frontHair, c);
-                Paint(backHair, c);
                 return true;
             case CCItemCategoryType.Beard:
                 BeardAsset.appliedColor = c;
@@ -297,16 +233,9 @@ public class CharacterMannequin : IMannequin
         }
     }
 
-    private void SetSkin(Color color)
-    {
-        skinColor = color;
-        PaintAll(skinRenderers, color);
-    }
-
     public override void UpdateWearableAssetColor()
     {
-        HairAsset.appliedColor = ColorOf(frontHair);
-        EyebrowsAsset.appliedColor = ColorOf(eyebrowSwitchable);
+        base.UpdateWearableAssetColor();
         BeardAsset.appliedColor = ColorOf(beardSwitchable);
         BackHairAsset.ForeHair = frontHair?.Sprite;
         FrontHairAsset.appliedColor = ColorOf(frontHair);
@@ -349,6 +278,9 @@ public class CharacterMannequin : IMannequin
 
     // ---- the file ----
 
+    /// <summary>A grown-up's file keeps its eye node when no eyes were chosen: {"eyeBall": null}.</summary>
+    protected override JSONNode EyeNode() => new JSONObject { ["eyeBall"] = GuidOrNull(eyeGuid) };
+
     public override (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
     {
         if (string.IsNullOrEmpty(CustomizedGuid)) CustomizedGuid = Core.Store.CustomizedGuid.New(CustomCharacterPath);
@@ -372,16 +304,12 @@ public class CharacterMannequin : IMannequin
                 ["foreHairColor"] = SkinColor.Write(ColorOf(frontHair)),
                 ["backHairColor"] = SkinColor.Write(ColorOf(backHair)),
             },
-            ["eyeHandler"] = new JSONObject { ["eyeBall"] = GuidOrNull(eyeGuid) },
-            ["mouthHandler"] = Node("mouth", mouthGuid),
-            ["noseHandler"] = Node("nose", noseGuid),
-            ["faceHandler"] = Node("face", faceGuid),
-            ["eyebrowHandler"] = NodeWithColor("eyebrow", eyebrowGuid, eyebrowSwitchable),
-            ["beardHandler"] = NodeWithColor("beard", beardGuid, beardSwitchable),
-            ["wingHandler"] = Node("wing", wingGuid),
-            ["tailHandler"] = Node("tail", tailGuid),
-            ["bodyColorHandler"] = new JSONObject { ["color"] = SkinColor.Write(skinColor) },
         };
+        WriteFace(skin);
+        skin["beardHandler"] = NodeWithColor("beard", beardGuid, beardSwitchable);
+        skin["wingHandler"] = Node("wing", wingGuid);
+        skin["tailHandler"] = Node("tail", tailGuid);
+        skin["bodyColorHandler"] = new JSONObject { ["color"] = SkinColor.Write(skinColor) };
         characterCustomizedData = new JSONObject
         {
             ["wearables"] = wearables,
@@ -464,12 +392,8 @@ public class CharacterMannequin : IMannequin
 
     private void ReadSkin(JSONNode skin)
     {
-        mouthGuid = ReadFeature(skin["mouthHandler"], "mouth", mouthSwitchable);
-        noseGuid = ReadFeature(skin["noseHandler"], "nose", noseSwitchable);
-        eyebrowGuid = ReadFeature(skin["eyebrowHandler"], "eyebrow", eyebrowSwitchable);
+        ReadFace(skin);
         beardGuid = ReadFeature(skin["beardHandler"], "beard", beardSwitchable);
-        faceGuid = ReadFeature(skin["faceHandler"], "face", faceSwitchable);
-        eyeGuid = ReadFeature(skin["eyeHandler"], "eyeBall", eyeBallSwitchable);
         ReadHair(skin["hairHandler"]);
         tailGuid = ReadFeature(skin["tailHandler"], "tail", tail);
         wingGuid = ReadFeature(skin["wingHandler"], "wing", wing);

@@ -7,70 +7,19 @@ using PebbleTown.Platform.Rendering;
 namespace PebbleTown.CharacterCreation;
 
 /// <summary>The baby figure: face parts, hair, a one-piece body picture and a hat; no clothes, shoes or accessories.</summary>
-public class NewBornMannequin : IMannequin
+public class NewBornMannequin : FaceMannequin
 {
-    public SpriteRenderer? backHair;
-    public SpriteRenderer? frontHair;
-    public SpriteRenderer? eyeBallSwitchable;
-    public SpriteRenderer? faceSwitchable;
-    public SpriteRenderer? mouthSwitchable;
-    public SpriteRenderer? noseSwitchable;
-    public SpriteRenderer? eyebrowSwitchable;
     public SpriteRenderer? bodySwitchable;
     public SpriteRenderer? headWear;
-    public List<SpriteRenderer?> skinRenderers = new();
 
-    [NonSerialized] public string? backHairGuid;
-    [NonSerialized] public string? frontHairGuid;
-    [NonSerialized] public string? eyeGuid;
-    [NonSerialized] public string? faceGuid;
-    [NonSerialized] public string? mouthGuid;
-    [NonSerialized] public string? noseGuid;
-    [NonSerialized] public string? eyebrowGuid;
     [NonSerialized] public string? bodyGuid;
     [NonSerialized] public string? pacifierGuid;
     [NonSerialized] public string? headWearGuid;
 
-    [NonSerialized] public Color hairColor = Color.White;
-    [NonSerialized] public Color skinColor = Color.White;
-
-    public override void Init()
-    {
-        hairColor = ColorOf(frontHair);
-        skinColor = ColorOf(faceSwitchable);
-    }
-
-    public override bool ApplyWearableAsset(WearableAsset? asset, CCItemCategoryType category)
+    protected override bool ApplyOwnAsset(WearableAsset? asset, CCItemCategoryType category)
     {
         switch (category)
         {
-            case CCItemCategoryType.Face:
-                if (asset is FaceAsset face) { ShowSprite(faceSwitchable, face.faceGuid); faceGuid = face.faceGuid; }
-                return true;
-            case CCItemCategoryType.Eyes:
-                if (asset is EyeAsset eye) { ShowSprite(eyeBallSwitchable, eye.eyeBallGuid); eyeGuid = eye.eyeBallGuid; }
-                return true;
-            case CCItemCategoryType.Eyebrows:
-                if (asset is EyebrowsAsset brows) { ShowSprite(eyebrowSwitchable, brows.eyebrowGuid); eyebrowGuid = brows.eyebrowGuid; }
-                return true;
-            case CCItemCategoryType.Mouth:
-                if (asset is MouthAsset mouth) { ShowSprite(mouthSwitchable, mouth.mouthGuid); mouthGuid = mouth.mouthGuid; }
-                return true;
-            case CCItemCategoryType.Nose:
-                if (asset is NoseAsset nose) { ShowSprite(noseSwitchable, nose.noseGuid); noseGuid = nose.noseGuid; }
-                return true;
-            case CCItemCategoryType.Hair:
-                if (asset is HairAsset hair)
-                {
-                    var color = hair.canEditColor ? hairColor : Color.White;
-                    Paint(backHair, color);
-                    Paint(frontHair, color);
-                    ShowSprite(backHair, hair.backHairGuid);
-                    ShowSprite(frontHair, hair.foreHairGuid);
-                    backHairGuid = hair.backHairGuid;
-                    frontHairGuid = hair.foreHairGuid;
-                }
-                return true;
             case CCItemCategoryType.HeadWear:
                 if (asset is HeadWearAsset hat) { ShowWornItem(headWear, hat.headWearGuid); headWearGuid = hat.headWearGuid; }
                 return true;
@@ -82,45 +31,11 @@ public class NewBornMannequin : IMannequin
         }
     }
 
-    public override bool ApplyColorAsset(WearableAsset? asset, CCItemCategoryType category)
+    protected override bool ApplyOwnColor(Color color, CCItemCategoryType category)
     {
-        if (asset is not ColorAsset colour)
-        {
-            Log.Error($"Character creator: {asset?.GetType().Name ?? "nothing"} is not a colour; nothing changed");
-            return false;
-        }
-
-        var c = colour.color;
-        switch (category)
-        {
-            case CCItemCategoryType.Eyebrows:
-                EyebrowsAsset.appliedColor = c;
-                Paint(eyebrowSwitchable, c);
-                return true;
-            case CCItemCategoryType.Hair:
-                HairAsset.appliedColor = c;
-                hairColor = c;
-                Paint(frontHair, c);
-                Paint(backHair, c);
-                return true;
-            case CCItemCategoryType.SkinTone:
-                SetSkin(c);
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private void SetSkin(Color color)
-    {
-        skinColor = color;
-        PaintAll(skinRenderers, color);
-    }
-
-    public override void UpdateWearableAssetColor()
-    {
-        HairAsset.appliedColor = ColorOf(frontHair);
-        EyebrowsAsset.appliedColor = ColorOf(eyebrowSwitchable);
+        if (category != CCItemCategoryType.SkinTone) return false;
+        SetSkin(color);
+        return true;
     }
 
     /// <summary>A baby has no random look.</summary>
@@ -132,27 +47,24 @@ public class NewBornMannequin : IMannequin
     {
         if (string.IsNullOrEmpty(CustomizedGuid)) CustomizedGuid = Core.Store.CustomizedGuid.New(CustomCharacterPath);
         var hair = SkinColor.Write(ColorOf(frontHair));
+        var skin = new JSONObject
+        {
+            ["hairHandler"] = new JSONObject
+            {
+                ["backHair"] = GuidOrNull(backHairGuid),
+                ["foreHair"] = GuidOrNull(frontHairGuid),
+                ["color"] = hair,
+                ["foreHairColor"] = hair,
+                ["backHairColor"] = SkinColor.Write(ColorOf(backHair)),
+            },
+        };
+        WriteFace(skin);
+        skin["bodyColorHandler"] = new JSONObject { ["color"] = SkinColor.Write(skinColor) };
+        skin["bodyHandler"] = Node("body", bodyGuid);
         characterCustomizedData = new JSONObject
         {
             ["wearables"] = new JSONObject { ["headWear"] = Node("guid", headWearGuid) },
-            ["skin"] = new JSONObject
-            {
-                ["hairHandler"] = new JSONObject
-                {
-                    ["backHair"] = GuidOrNull(backHairGuid),
-                    ["foreHair"] = GuidOrNull(frontHairGuid),
-                    ["color"] = hair,
-                    ["foreHairColor"] = hair,
-                    ["backHairColor"] = SkinColor.Write(ColorOf(backHair)),
-                },
-                ["eyeHandler"] = Node("eyeBall", eyeGuid),
-                ["mouthHandler"] = Node("mouth", mouthGuid),
-                ["noseHandler"] = Node("nose", noseGuid),
-                ["faceHandler"] = Node("face", faceGuid),
-                ["eyebrowHandler"] = NodeWithColor("eyebrow", eyebrowGuid, eyebrowSwitchable),
-                ["bodyColorHandler"] = new JSONObject { ["color"] = SkinColor.Write(skinColor) },
-                ["bodyHandler"] = Node("body", bodyGuid),
-            },
+            ["skin"] = skin,
             [CustomAssetManager.MannequinGuidKey] = mannequinGuid ?? "",
         };
         return (prefabGuid, CustomizedGuid, characterCustomizedData);
@@ -168,11 +80,7 @@ public class NewBornMannequin : IMannequin
         ShowWornItem(headWear, headWearGuid);
 
         var skin = node["skin"];
-        mouthGuid = ReadFeature(skin["mouthHandler"], "mouth", mouthSwitchable);
-        noseGuid = ReadFeature(skin["noseHandler"], "nose", noseSwitchable);
-        eyebrowGuid = ReadFeature(skin["eyebrowHandler"], "eyebrow", eyebrowSwitchable);
-        faceGuid = ReadFeature(skin["faceHandler"], "face", faceSwitchable);
-        eyeGuid = ReadFeature(skin["eyeHandler"], "eyeBall", eyeBallSwitchable);
+        ReadFace(skin);
         // The creator paints both hair layers with the one "color" of the node.
         backHairGuid = ReadFeature(skin["hairHandler"], "backHair", backHair);
         frontHairGuid = ReadFeature(skin["hairHandler"], "foreHair", frontHair);

@@ -61,25 +61,7 @@ public class BabyCharacter : PaletteObject, IStateManagerDelegate, ICustomizable
             stateManager.Init();
             stateManager.SetState(NewBornState.STAND);
         }
-        if (babyWearablesData != null && !babyWearablesData.initialized)
-        {
-            try
-            {
-                babyWearablesData.UpdateHandlers(this);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{Name}: dressing the baby failed", e);
-            }
-        }
-        try
-        {
-            skinData?.Init(this);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{Name}: setting up the baby's looks failed", e);
-        }
+        DressAndSetUpLooks(babyWearablesData, () => skinData?.Init(this), "baby");
         foreach (var part in parts) part?.ReInitialize(this);
     }
 

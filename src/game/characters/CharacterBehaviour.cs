@@ -104,29 +104,7 @@ public class CharacterBehaviour : PaletteObject, IStateManagerDelegate, ICustomi
         }
         SetFloat(Offset, Host.Random.Range(0f, 1f));
         foreach (var piece in bodyParts) piece?.Init();
-        if (wearablesData != null && !wearablesData.initialized)
-        {
-            try
-            {
-                wearablesData.UpdateHandlers(this);
-            }
-            catch (Exception e)
-            {
-                // The figure is still set up and can be dragged; only what failed is not worn.
-                Log.Error($"{Name}: dressing the figure failed", e);
-            }
-        }
-        if (skinData != null)
-        {
-            try
-            {
-                skinData.Init(this);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{Name}: setting up the figure's looks failed", e);
-            }
-        }
+        DressAndSetUpLooks(wearablesData, () => skinData?.Init(this), "figure");
     }
 
     public override void OnRegistered()

@@ -53,6 +53,33 @@ public abstract class PaletteObject : IObject
         SortingGroup = GetComponent<SortingGroup>();
     }
 
+    /// <summary>
+    /// Dresses the figure (once) and sets its looks up, each step on its own: one that fails is logged,
+    /// and the figure is still set up and can be dragged; only what failed is not worn or shown.
+    /// </summary>
+    protected void DressAndSetUpLooks(WearablesData_Base? wear, Action setUpLooks, string who)
+    {
+        if (wear != null && !wear.initialized)
+        {
+            try
+            {
+                wear.UpdateHandlers(this);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{Name}: dressing the {who} failed", e);
+            }
+        }
+        try
+        {
+            setUpLooks();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{Name}: setting up the {who}'s looks failed", e);
+        }
+    }
+
     public override void InitInCreateMode()
     {
     }

@@ -103,25 +103,7 @@ public class PetBehaviouir : PaletteObject, IStateManagerDelegate, ICustomizable
             stateManager.SetState(PetCharacterState.STAND);
         }
         SetFloat(OffsetParameter, Host.Random.Range(0f, 1f));
-        if (wearablesData != null && !wearablesData.initialized)
-        {
-            try
-            {
-                wearablesData.UpdateHandlers(this);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{Name}: dressing the pet failed", e);
-            }
-        }
-        try
-        {
-            skinData?.Init(this);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{Name}: setting up the pet's looks failed", e);
-        }
+        DressAndSetUpLooks(wearablesData, () => skinData?.Init(this), "pet");
         foreach (var part in parts) part?.ReInitialize(this);
     }
 

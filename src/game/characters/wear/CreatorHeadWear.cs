@@ -1,14 +1,7 @@
-using System.Numerics;
-using PebbleTown.Core;
-using PebbleTown.Core.Store;
 using PebbleTown.Decoration;
-using PebbleTown.Entities;
-using PebbleTown.Platform.Core;
-using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Graphics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
-using PebbleTown.Platform.Physics;
 using PebbleTown.Platform.Rendering;
 
 namespace PebbleTown.Characters;
@@ -22,56 +15,31 @@ public class CreatorHeadWear : HeadWear, ICustomizable, ICreatedLayers
 
     public List<SpriteRenderer?> renderers = new();
     public SpriteRenderer? borderRenderer;
-    [NonSerialized] public List<DraggableCategory> _draggableStickers = new();
-    [NonSerialized] public List<KeptSticker> _keptStickers = new();
-    [NonSerialized] public List<string> _spriteGuids = new();
-    [NonSerialized] public string _borderGuid = "none";
     public Material? patternMaterial;
     public SpriteMask? mask;
-    [NonSerialized] public Color _patternColor = Color.White;
+    [NonSerialized] public readonly CreatedLayerState layerState = new();
 
-    private SpriteRenderer? Base => renderers.Count > 0 ? renderers[0] : null;
+    // Named as on the object creator's own object.
+    public List<DraggableCategory> _draggableStickers => layerState.stickers;
+    public string _borderGuid => layerState.borderGuid;
 
     List<SpriteRenderer?> ICreatedLayers.Layers => renderers;
     SpriteRenderer? ICreatedLayers.Border => borderRenderer;
     SpriteMask? ICreatedLayers.Mask => mask;
-    List<string> ICreatedLayers.SpriteGuids => _spriteGuids;
-    string ICreatedLayers.BorderGuid { get => _borderGuid; set => _borderGuid = value; }
-    Color ICreatedLayers.PatternTint => _patternColor;
+    List<string> ICreatedLayers.SpriteGuids => layerState.spriteGuids;
+    string ICreatedLayers.BorderGuid { get => layerState.borderGuid; set => layerState.borderGuid = value; }
+    Color ICreatedLayers.PatternTint => layerState.patternColor;
     int ICreatedLayers.KeptDefaultLayer => -1;
 
     public void ApplyMaterial(Sprite? material, bool resetColor = false) => CreatedLayerSteps.ApplyMaterial(renderers, material, resetColor);
 
-    public void ApplyPattern(Sprite? pattern, bool resetColor = false)
-    {
-        CreatedLayerSteps.ApplyPattern(renderers, pattern);
-        if (resetColor) ApplyPatternColor(Color.White);
-    }
+    public void ApplyPattern(Sprite? pattern, bool resetColor = false) => layerState.ApplyPattern(renderers, pattern, resetColor);
 
-    public void ApplyPatternColor(Color color)
-    {
-        CreatedLayerSteps.ApplyPatternColor(renderers, color);
-        _patternColor = color;
-    }
+    public void ApplyPatternColor(Color color) => layerState.ApplyPatternColor(renderers, color);
 
-    public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
-    {
-        if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.ObjectCreatorKindPrefix("Hat"));
-        var state = CreatedItemReader.WriteState(this, customizedGuid, _draggableStickers, _keptStickers);
-        return (templateGuid, customizedGuid, state);
-    }
+    public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData() => layerState.Write(this, "Hat");
 
-    public void SetCustomizableData(string guid, JSONNode node)
-    {
-        if (Base is { } baseRenderer && patternMaterial != null) baseRenderer.SharedMaterial = new Material(patternMaterial);
-        _draggableStickers = new List<DraggableCategory>();
-        _keptStickers = new List<KeptSticker>();
-        _spriteGuids = Enumerable.Repeat("none", renderers.Count).ToList();
-        if (node == null || !node.HasValue) return;
-        customizedGuid = guid ?? "";
-        CreatedItemReader.ReadLayers(this, node);
-        _draggableStickers = CreatedItemReader.ReadStickers(node, Transform, mask, new Vector3(0.5f, 0.5f, 1f), _keptStickers);
-    }
+    public void SetCustomizableData(string guid, JSONNode node) => layerState.Read(this, patternMaterial, guid, node);
 }
 
 /// <summary>The layer-1 and layer-2 steps every layered created thing takes on its shape's material.</summary>

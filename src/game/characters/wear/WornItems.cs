@@ -361,15 +361,13 @@ public class PurseWear : IOSimple, ICustomizable, ICreatedLayers
     [NonSerialized] public int _originalSortingOrder;
     public List<SpriteRenderer?> renderers = new();
     public SpriteRenderer? borderRenderer;
-    [NonSerialized] public List<DraggableCategory> _draggableStickers = new();
-    [NonSerialized] public List<KeptSticker> _keptStickers = new();
-    [NonSerialized] public List<string> _spriteGuids = new();
-    [NonSerialized] public string _borderGuid = "none";
     public Material? patternMaterial;
     public SpriteMask? mask;
-    [NonSerialized] public Color _patternColor = Color.White;
+    [NonSerialized] public readonly CreatedLayerState layerState = new();
 
-    private SpriteRenderer? Base => renderers.Count > 0 ? renderers[0] : null;
+    // Named as on the object creator's own object.
+    public List<DraggableCategory> _draggableStickers => layerState.stickers;
+    public string _borderGuid => layerState.borderGuid;
 
     public override void Init()
     {
@@ -396,44 +394,21 @@ public class PurseWear : IOSimple, ICustomizable, ICreatedLayers
     List<SpriteRenderer?> ICreatedLayers.Layers => renderers;
     SpriteRenderer? ICreatedLayers.Border => borderRenderer;
     SpriteMask? ICreatedLayers.Mask => mask;
-    List<string> ICreatedLayers.SpriteGuids => _spriteGuids;
-    string ICreatedLayers.BorderGuid { get => _borderGuid; set => _borderGuid = value; }
-    Color ICreatedLayers.PatternTint => _patternColor;
+    List<string> ICreatedLayers.SpriteGuids => layerState.spriteGuids;
+    string ICreatedLayers.BorderGuid { get => layerState.borderGuid; set => layerState.borderGuid = value; }
+    Color ICreatedLayers.PatternTint => layerState.patternColor;
     // The strap: a file that names none shows the template's.
     int ICreatedLayers.KeptDefaultLayer => 3;
 
     public void ApplyMaterial(Sprite? material, bool resetColor = false) => CreatedLayerSteps.ApplyMaterial(renderers, material, resetColor);
 
-    public void ApplyPattern(Sprite? pattern, bool resetColor = false)
-    {
-        CreatedLayerSteps.ApplyPattern(renderers, pattern);
-        if (resetColor) ApplyPatternColor(Color.White);
-    }
+    public void ApplyPattern(Sprite? pattern, bool resetColor = false) => layerState.ApplyPattern(renderers, pattern, resetColor);
 
-    public void ApplyPatternColor(Color color)
-    {
-        CreatedLayerSteps.ApplyPatternColor(renderers, color);
-        _patternColor = color;
-    }
+    public void ApplyPatternColor(Color color) => layerState.ApplyPatternColor(renderers, color);
 
-    public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData()
-    {
-        if (string.IsNullOrEmpty(customizedGuid)) customizedGuid = PebbleTown.Core.Store.CustomizedGuid.New(PebbleTown.Core.Store.CustomizedGuid.ObjectCreatorKindPrefix("Purse"));
-        var state = CreatedItemReader.WriteState(this, customizedGuid, _draggableStickers, _keptStickers);
-        return (templateGuid, customizedGuid, state);
-    }
+    public (string TemplateGuid, string CustomizedGuid, JSONObject State) GetCustomizableData() => layerState.Write(this, "Purse");
 
-    public void SetCustomizableData(string guid, JSONNode node)
-    {
-        if (Base is { } baseRenderer && patternMaterial != null) baseRenderer.SharedMaterial = new Material(patternMaterial);
-        _draggableStickers = new List<DraggableCategory>();
-        _keptStickers = new List<KeptSticker>();
-        _spriteGuids = Enumerable.Repeat("none", renderers.Count).ToList();
-        if (node == null || !node.HasValue) return;
-        customizedGuid = guid ?? "";
-        CreatedItemReader.ReadLayers(this, node);
-        _draggableStickers = CreatedItemReader.ReadStickers(node, Transform, mask, new Vector3(0.5f, 0.5f, 1f), _keptStickers);
-    }
+    public void SetCustomizableData(string guid, JSONNode node) => layerState.Read(this, patternMaterial, guid, node);
 }
 
 /// <summary>A pacifier: a loose look and an in-mouth look.</summary>

@@ -4,6 +4,7 @@ using PebbleTown.Characters;
 using PebbleTown.Core;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Mathematics;
 using Xunit;
 
 namespace PebbleTown.Tests.Game.CharacterCreation;
@@ -90,6 +91,44 @@ public sealed class MannequinFileTests : IDisposable
         Assert.Equal(["FF0000FF", "FF0000FF", "FF0000FF"], new[] { hair["color"].Value, hair["foreHairColor"].Value, hair["backHairColor"].Value });
         Assert.Equal(["wearables", "skin", "MannequinGuid", "PrefabGuid"], file.Keys);
         Assert.Equal(["headWear"], file["wearables"].Keys);
+    }
+
+    // Both figures share the face: its five nodes sit after the hair, and an opened file shows the same face.
+    [Theory]
+    [InlineData("adult", "{\"eyeBall\":null}", "hairHandler eyeHandler mouthHandler noseHandler faceHandler eyebrowHandler beardHandler wingHandler tailHandler bodyColorHandler")]
+    [InlineData("baby", "null", "hairHandler eyeHandler mouthHandler noseHandler faceHandler eyebrowHandler bodyColorHandler bodyHandler")]
+    public void TheFaceFeaturesAreSavedInTheirNodesAndShownAgainWhenOpened(string kind, string emptyEyes, string skinKeys)
+    {
+        FaceMannequin figure = kind == "adult" ? _kit.NewAdult() : _kit.NewBaby();
+        var slot = figure.CustomizedGuid;
+        _kit.Assets.SaveCustomizable(figure);
+        Assert.Equal(emptyEyes, _kit.ReadObject(slot)["skin"]["eyeHandler"].ToString(pretty: false));
+
+        var manager = _kit.Manager(kind == "adult" ? CreatorKit.AdultManager : CreatorKit.NewBornManager);
+        foreach (var category in new[] { CCItemCategoryType.Face, CCItemCategoryType.Eyes, CCItemCategoryType.Eyebrows, CCItemCategoryType.Mouth })
+        {
+            Assert.True(figure.ApplyWearableAsset(manager.GetAllWearableAssetsList(category, ThemeType.General)[^1], category));
+        }
+
+        // Every nose of the content is "none": the mouth's picture stands in.
+        Assert.True(figure.ApplyWearableAsset(new NoseAsset { noseGuid = figure.mouthGuid! }, CCItemCategoryType.Nose));
+
+        var brows = new Color(0.2f, 0.4f, 0.6f, 1f);
+        figure.ApplyColorAsset(new ColorAsset { color = brows }, CCItemCategoryType.Eyebrows);
+        var chosen = new[] { figure.eyeGuid, figure.mouthGuid, figure.noseGuid, figure.faceGuid, figure.eyebrowGuid };
+        Assert.DoesNotContain(chosen, WearableAsset.IsEmpty);
+        _kit.Assets.SaveCustomizable(figure);
+
+        var skin = _kit.ReadObject(slot)["skin"];
+        Assert.Equal(skinKeys.Split(' '), ((JSONObject)skin).Keys);
+        Assert.Equal(chosen, new[] { skin["eyeHandler"]["eyeBall"].Value, skin["mouthHandler"]["mouth"].Value, skin["noseHandler"]["nose"].Value, skin["faceHandler"]["face"].Value, skin["eyebrowHandler"]["eyebrow"].Value });
+        Assert.Equal(SkinColor.Write(brows), skin["eyebrowHandler"]["color"].Value);
+
+        var reopened = _kit.Reopen<FaceMannequin>(slot);
+        Assert.Equal(chosen, new[] { reopened.eyeGuid, reopened.mouthGuid, reopened.noseGuid, reopened.faceGuid, reopened.eyebrowGuid });
+        string Shown(FaceMannequin f) => string.Join(";", new[] { f.eyeBallSwitchable, f.mouthSwitchable, f.noseSwitchable, f.faceSwitchable, f.eyebrowSwitchable }.Select(r => r!.Sprite?.Name));
+        Assert.Equal(Shown(figure), Shown(reopened));
+        Assert.Equal(SkinColor.Write(brows), SkinColor.Write(reopened.eyebrowSwitchable!.Color));
     }
 
     [Fact]

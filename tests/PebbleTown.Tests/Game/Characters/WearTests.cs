@@ -675,6 +675,26 @@ public sealed class CreatedHatTests : IDisposable
         Assert.Equal(Color.White, hat.renderers[0]!.Color);
     }
 
+    // Hat and purse keep their file's state in one shared kind of object: each copy has its own.
+    [Theory]
+    [InlineData("Hat")]
+    [InlineData("Purse")]
+    public void AFirstSaveNamesTheFileInItsKindsFolderAndACopyKeepsItsOwnStickers(string kind)
+    {
+        using var room = Wardrobe.Open(_store);
+        var purse = Wardrobe.Loose<PurseWear>(room, "Purse");
+        ICustomizable Make() => kind == "Hat" ? Build(room) : Obj.Instantiate(purse, room.Root.Transform);
+        var made = Make();
+        var other = Make();
+        made.SetCustomizableData("", ShippedFile());
+
+        var (_, path, state) = made.GetCustomizableData();
+        Assert.StartsWith("ObjectCreator/" + kind + "/", path);
+        Assert.Equal(path, made.GetCustomizableData().CustomizedGuid);
+        Assert.Equal(2, state["stickerNode"].Count);
+        Assert.Equal(0, other.GetCustomizableData().State["stickerNode"].Count);
+    }
+
     [Fact]
     public void TheShippedHatIsBuiltByItsGuidAndWornLikeAnyHat()
     {
