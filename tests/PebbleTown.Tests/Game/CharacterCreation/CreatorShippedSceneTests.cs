@@ -1,0 +1,171 @@
+using System.Numerics;
+using PebbleTown.CharacterCreation;
+using PebbleTown.Core;
+using PebbleTown.Core.Store;
+using PebbleTown.Platform.Core;
+using PebbleTown.Platform.Json;
+using PebbleTown.Platform.UI;
+using PebbleTown.Tests.Game.Entities;
+using PebbleTown.Tests.Platform.Storage;
+using Xunit;
+
+namespace PebbleTown.Tests.Game.CharacterCreation;
+
+/// <summary>The shipped character creator scene opened as the game opens it, on a store folder that outlives each opening.</summary>
+internal sealed class Studio : IDisposable
+{
+    public const string Record = """{"sceneId":"CharacterCreator","nextSceneType":"CHARACTERCREATOR","CharacterCreator":1}""";
+    public readonly ShippedRoom Room;
+    private readonly TempFolder _store;
+
+    public Studio(TempFolder store)
+    {
+        _store = store;
+        // The first opening only builds the scene: the creator keeps no location file to wait for.
+        Room = new ShippedRoom("CharacterCreator", throughLoader: true, store: store.Path, record: """{"nextSceneType":"CHARACTERCREATOR"}""");
+        var assets = new GameObject("Assets");
+        Obj.DontDestroyOnLoad(assets);
+        assets.AddComponent<CustomAssetManager>();
+        Reopen();
+    }
+
+    /// <summary>Loads the scene again and waits for its loaded step (one saved character a frame).</summary>
+    public void Reopen()
+    {
+        Room.Host.Scenes.LoadScene("CharacterCreator");
+        Room.Step(1);
+        Room.Root = Room.Host.Scenes.FindFirstObjectByType<InteractiveSystem>()!;
+        var loading = Room.Root.StartRoutine(Room.Root.OnSceneLoaded(JSON.Parse(Record)));
+        for (int i = 0; i < 60 && !loading.IsDone; i++) Room.Step(1);
+        Assert.True(loading.IsDone);
+        Room.Step(2);
+    }
+
+    public CharacterCreatorInteractiveSystem Root => (CharacterCreatorInteractiveSystem)Room.Root;
+    public CharacterCreator Editor => Root.characterCreator!;
+    public RecyclableScrollRect Slots => Root.characterScrollRect!;
+
+    public CharacterSlotCell Cell(int index) => Slots.ShownCells[index].GetComponent<CharacterSlotCell>()!;
+
+    /// <summary>The middle of a shown slot cell, in the world.</summary>
+    public Vector2 CellCentre(int index)
+    {
+        var rect = Slots.ShownCells[index];
+        var centre = rect.Transform.TransformPoint(new Vector3(rect.Rect.Center, 0));
+        return new Vector2(centre.X, centre.Y);
+    }
+
+    public ThemeCategory ThemeButton(ThemeType theme) =>
+        Root.themePanel!.GetComponentsInChildren<ThemeCategory>(includeInactive: true).Single(b => b.themeType == theme);
+
+    public static Vector2 Centre(Component c)
+    {
+        var rect = c.GetComponent<RectTransform>()!;
+        var p = rect.Transform.TransformPoint(new Vector3(rect.Rect.Center, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A tap on the UI at a world point, then time for the tweens it starts.</summary>
+    public void Tap(Vector2 world, int settle = 50)
+    {
+        Room.Tap(world);
+        Room.Step(settle);
+    }
+
+    public string? Stored(string file)
+    {
+        var path = Path.Combine(_store.Path, file);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    public void Dispose() => Room.Dispose();
+}
+
+/// <summary>The shipped creator scene: its slot grid, theme panel and the way from an empty slot to a saved character, by taps.</summary>
+public sealed class CreatorShippedSceneTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    [Fact]
+    public void TheGridHoldsThirtyFiveSlotsButOnlyTheRowsInViewHaveCells()
+    {
+        using var s = new Studio(_store);
+        var grid = s.Slots.Grid!;
+        int rows = (35 + s.Slots.columns - 1) / s.Slots.columns;
+
+        Assert.Equal(35, s.Slots.DataSource!.GetItemCount());
+        Assert.InRange(s.Slots.columns, 2, 8);
+        Assert.Equal(grid.paddingTop + grid.paddingBottom + rows * grid.cellSize.Y + (rows - 1) * grid.spacing.Y, s.Slots.Content!.SizeDelta.Y, 3);
+        // Centred: the two side paddings are equal and the row fills the canvas between them.
+        Assert.Equal(grid.paddingLeft, grid.paddingRight, 3);
+        Assert.Equal(s.Root.cameraSize.X, 2 * grid.paddingLeft + s.Slots.columns * grid.cellSize.X + (s.Slots.columns - 1) * grid.spacing.X, 3);
+        Assert.InRange(s.Slots.ShownCells.Count, s.Slots.columns, 34);
+        Assert.All(s.Slots.ShownCells.Values, c => Assert.True(c.GetComponent<CharacterSlotCell>()!.plusIcon!.ActiveSelf));
+
+        s.Slots.Content.AnchoredPosition = new Vector2(0, s.Slots.Content.SizeDelta.Y);
+        s.Room.Step(2);
+        Assert.Contains(34, s.Slots.ShownCells.Keys);
+        Assert.DoesNotContain(0, s.Slots.ShownCells.Keys);
+        Assert.Empty(s.Room.Log.Problems);
+    }
+
+    [Fact]
+    public void TheThemePanelOffersEveryThemeOfTheCataloguesAndStartsShut()
+    {
+        using var s = new Studio(_store);
+        var buttons = s.Root.themePanel!.GetComponentsInChildren<ThemeCategory>(includeInactive: true);
+        var themes = s.Editor.characterAssetManagerList[0].characterAssetsList.Select(r => r.themeType);
+
+        Assert.Equal(themes.Order(), buttons.Select(b => b.themeType).Order());
+        Assert.All(buttons, b => Assert.Contains(b.GetComponent<Button>()!.OnClick.PersistentCalls, c => c.MethodName == nameof(ThemeCategory.Select)));
+        Assert.Equal(Vector3.Zero with { Z = s.Root.themePanel.LocalScale.Z }, s.Root.themePanel.LocalScale);
+        Assert.Equal(Vector3.Zero, s.Root.themePanelBG!.LocalScale);
+        Assert.All(s.Editor.characterAssetManagerList, m => Assert.NotNull(s.Editor.GetAssetManager(m.characterType)));
+    }
+
+    [Theory]
+    [InlineData(ThemeType.General)]
+    [InlineData(ThemeType.Winter)]
+    [InlineData(ThemeType.Halloween)]
+    public void AnEmptySlotAThemeAndDoneSaveTheNewCharacterAndItsPaletteEntry(ThemeType theme)
+    {
+        using var s = new Studio(_store);
+        // The middle slot lies under the shut theme panel's buttons: the tap must reach the slot.
+        int middle = s.Slots.ShownCells.Keys.OrderBy(i => Vector2.Distance(s.CellCentre(i), Vector2.Zero)).First();
+        s.Tap(s.CellCentre(middle));
+        Assert.True(s.Root.isThemePanelOpen);
+        Assert.False(s.Root.isCreatorOpen);
+        Assert.Null(s.Stored("CustomCharacters/SLOT_0"));
+
+        s.Tap(Studio.Centre(s.ThemeButton(theme)), settle: 80);
+        Assert.True(s.Root.isCreatorOpen);
+        Assert.False(s.Root.isThemePanelOpen);
+        var figure = s.Editor.character!;
+        Assert.Equal(theme, figure.themeType);
+        Assert.Equal("CustomCharacters/SLOT_0", figure.CustomizedGuid);
+        Assert.False(GameManager.instance?.inputBlocker?.ActiveSelf ?? false);
+        Assert.False(s.Slots.GameObject.ActiveSelf);
+        Assert.Same(figure.Transform.Parent, s.Editor.selectedCharacter);
+
+        s.Tap(Studio.Centre(s.Root.buttonsPanel!.Find("Done")!.GetComponent<Button>()!));
+        Assert.False(s.Root.isCreatorOpen);
+        Assert.True(s.Slots.GameObject.ActiveSelf);
+        var file = JSON.Parse(s.Stored("CustomCharacters/SLOT_0")!);
+        Assert.Equal(theme.ToString(), file["themeType"].Value);
+        Assert.False(string.IsNullOrEmpty(file["PrefabGuid"].Value));
+        var entry = JSON.Parse(s.Stored(CharacterCreatorInteractiveSystem.CharacterDataFile)!)["CustomCharacters/SLOT_0"];
+        Assert.True(entry is JSONObject);
+        Assert.False(((JSONObject)entry).HasKey("PrefabGuid"));
+        Assert.Equal(theme.ToString(), entry["themeType"].Value);
+        Assert.Same(figure, s.Cell(middle).currentMannequin);
+        Assert.Same(s.Cell(middle).Transform, figure.Transform.Parent);
+        Assert.False(s.Cell(middle).plusIcon!.ActiveSelf);
+
+        // The next visit packs it into the first slot.
+        s.Reopen();
+        Assert.Equal("CustomCharacters/SLOT_0", s.Cell(0).currentMannequin!.CustomizedGuid);
+        Assert.Equal(theme, s.Cell(0).currentMannequin!.themeType);
+    }
+}
