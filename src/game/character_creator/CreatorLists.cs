@@ -118,8 +118,11 @@ public class CCCategoryCell : Behaviour
         Tweens.Complete(rect);
         CreatorListLayout.SetCenterAnchor(rect);
         rect.AnchoredPosition = new Vector2(-0.13f, 0f);
-        CreatorListLayout.GrowFromNothing(rect, startDelay, CreatorListLayout.CategoryGrowTime);
+        EntryTween = CreatorListLayout.GrowFromNothing(rect, startDelay, CreatorListLayout.CategoryGrowTime);
     }
+
+    /// <summary>The last entry animation started.</summary>
+    [NonSerialized] public Tween? EntryTween;
 }
 
 /// <summary>One cell of the item grid or of the colour grid: up to eleven images the record draws itself into.</summary>
@@ -168,17 +171,20 @@ public class CCItemCell : Behaviour
         buttonClickAction?.Invoke(this);
     }
 
-    public void AnimateCell(float startDelay) => GrowCell(rectTransform ?? GetComponent<RectTransform>(), startDelay);
+    public void AnimateCell(float startDelay) => EntryTween = GrowCell(rectTransform ?? GetComponent<RectTransform>(), startDelay);
+
+    /// <summary>The last entry animation started.</summary>
+    [NonSerialized] public Tween? EntryTween;
 
     /// <summary>A list's own cell grows back to the grid's cell size, which the template need not have.</summary>
-    internal static void GrowCell(RectTransform? rect, float startDelay)
+    internal static Tween? GrowCell(RectTransform? rect, float startDelay)
     {
-        if (rect == null || !rect.IsAlive) return;
+        if (rect == null || !rect.IsAlive) return null;
         Tweens.Complete(rect);
         var grid = rect.ParentRect?.GetComponent<GridLayoutData>();
         var size = grid != null ? grid.cellSize : rect.Rect.Size;
         CreatorListLayout.SetCenterAnchor(rect);
-        CreatorListLayout.GrowFromNothing(rect, startDelay, CreatorListLayout.ItemGrowTime, size);
+        return CreatorListLayout.GrowFromNothing(rect, startDelay, CreatorListLayout.ItemGrowTime, size);
     }
 }
 
@@ -212,7 +218,9 @@ public class CharacterTypeItemCell : Behaviour
         buttonClickAction?.Invoke(this);
     }
 
-    public void AnimateCell(float startDelay) => CCItemCell.GrowCell(rectTransform, startDelay);
+    public void AnimateCell(float startDelay) => EntryTween = CCItemCell.GrowCell(rectTransform, startDelay);
+
+    [NonSerialized] public Tween? EntryTween;
 }
 
 /// <summary>One theme of the theme list.</summary>
@@ -244,7 +252,9 @@ public class ThemeTypeCell : Behaviour
         buttonClickAction?.Invoke(this);
     }
 
-    public void AnimateCell(float startDelay) => CCItemCell.GrowCell(rectTransform, startDelay);
+    public void AnimateCell(float startDelay) => EntryTween = CCItemCell.GrowCell(rectTransform, startDelay);
+
+    [NonSerialized] public Tween? EntryTween;
 }
 
 /// <summary>
