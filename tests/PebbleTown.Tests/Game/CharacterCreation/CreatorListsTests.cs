@@ -109,6 +109,7 @@ public sealed class CreatorListsTests : IDisposable
         var rect = Rect(name, null, new Vector2(2f, 2f));
         var cell = rect.GameObject.AddComponent<CCItemCell>();
         cell.bgImage = rect.GameObject.AddComponent<Image>();
+        rect.GameObject.AddComponent<Button>();
         cell.displayImages = Enumerable.Range(0, 11).Select(i => (Image?)Rect("Display" + i, rect.Transform, new Vector2(2, 2)).GameObject.AddComponent<Image>()).ToArray();
         cell.isColorCell = colour;
         return rect;
@@ -245,19 +246,62 @@ public sealed class CreatorListsTests : IDisposable
         var faces = Cells<CCItemCell>(_items);
         var colours = Cells<CCItemCell>(_colours);
 
-        faces[1].OnButtonClick();
-        colours[0].OnButtonClick();
-        colours[2].OnButtonClick();
+        static void Tap(CCItemCell cell) => cell.GetComponent<Button>()!.OnClick.Invoke();
+        Tap(faces[1]);
+        Tap(colours[0]);
+        Tap(colours[2]);
 
         Assert.Equal(Picked, faces[1].bgImage!.Color);
         Assert.Equal(Plain, faces[0].bgImage!.Color);
         Assert.Same(_colourRing, colours[2].bgImage!.Sprite);
         Assert.Same(_transparent, colours[0].bgImage!.Sprite);
 
-        faces[2].OnButtonClick();
+        Tap(faces[2]);
         Assert.Equal(Plain, faces[1].bgImage!.Color);
         Assert.Equal(Picked, faces[2].bgImage!.Color);
         Assert.Same(_colourRing, colours[2].bgImage!.Sprite);
+    }
+
+    // ---- panels ----
+
+    [Theory]
+    [InlineData(CCItemCategoryType.Eyes, CCItemCategoryType.Eyebrows, -8f, -8.9f)]
+    [InlineData(CCItemCategoryType.Face, CCItemCategoryType.Eyes, -6.75f, -7.65f)]
+    [InlineData(CCItemCategoryType.Face, CCItemCategoryType.CharacterType, -6.75f, -7.65f)]
+    public void TheColourPanelSlidesInOnlyForACategoryWithColours(CCItemCategoryType before, CCItemCategoryType tapped, float colourX, float categoryX)
+    {
+        SaveAndLoad(CharacterType.Adult);
+        Open(0);
+        Tab(before).OnButtonClick();
+        Settle(20);
+        if (tapped == CCItemCategoryType.CharacterType) _editor.OnCharacterTypeCategorySelected();
+        else Tab(tapped).OnButtonClick();
+        _kit.Store.Step(6);
+        Assert.NotEqual(colourX, _editor.colorPanel!.AnchoredPosition.X, 3);
+
+        Settle(14);
+        Assert.Equal(colourX, _editor.colorPanel.AnchoredPosition.X, 3);
+        Assert.Equal(categoryX, _editor.CategoryPanel!.AnchoredPosition.X, 3);
+    }
+
+    // ---- reset ----
+
+    [Fact]
+    public void AResetCutShortByClosingTheEditorLeavesTheSavedFigureAlone()
+    {
+        SaveAndLoad(CharacterType.Adult);
+        Open(0);
+        var figure = _editor.character!;
+        figure.ApplyWearableAsset(new HeadWearAsset { headWearGuid = CreatorKit.Cap }, CCItemCategoryType.HeadWear);
+
+        _editor.Reset();
+        _editor.GreenButtonClicked();
+        Settle(30);
+
+        Assert.Same(figure, _editor.character);
+        Assert.True(figure.IsAlive);
+        Assert.Same(figure, _root.mannequinsArray[0]);
+        Assert.Contains(CreatorKit.Cap, _kit.Read("CustomCharacters/SLOT_0"));
     }
 
     // ---- slots of other types ----
