@@ -52,6 +52,7 @@ public sealed class CreatorListsTests : IDisposable
         _editor.itemScrollRect = _items;
         _editor.colorScrollRect = _colours;
         _editor.characterTypeItemPrefab = TypeCellTemplate();
+        _editor.themeTypeItemPrefab = ThemeCellTemplate();
         _editor.colorPanel = Rect("ColourPanel", null, new Vector2(3, 12));
         _editor.CategoryPanel = Rect("CategoryPanel", null, new Vector2(2, 12));
 
@@ -123,6 +124,15 @@ public sealed class CreatorListsTests : IDisposable
         bg.Stretch();
         cell.bgImage = bg.GameObject.AddComponent<Image>();
         cell.icon = Rect("Icon", bg.Transform, new Vector2(2, 2)).GameObject.AddComponent<Image>();
+        return cell;
+    }
+
+    private static ThemeTypeCell ThemeCellTemplate()
+    {
+        var rect = Rect("ThemeCell", null, new Vector2(3f, 3f));
+        var cell = rect.GameObject.AddComponent<ThemeTypeCell>();
+        cell.bgImage = rect.GameObject.AddComponent<Image>();
+        cell.icon = Rect("Icon", rect.Transform, new Vector2(2, 2)).GameObject.AddComponent<Image>();
         return cell;
     }
 
@@ -419,6 +429,28 @@ public sealed class CreatorListsTests : IDisposable
         Assert.Equal(CharacterType.Adult, _editor.character!.characterType);
         Assert.Equal([Picked, Plain, Plain], cells.Select(c => c.bgImage!.Color));
         Assert.Same(toddler, _root.mannequinCacheDictionary[CharacterType.Toddler]);
+    }
+
+    [Fact]
+    public void TheThemeListShowsTheFirstCataloguesThemesWithTheFiguresMarkedAndATapChangesTheEditorsTheme()
+    {
+        Save(_kit.NewFigure<CharacterMannequin>(CreatorKit.AdultMannequin, CreatorKit.AdultManager, "CustomCharacters/SLOT_0", ThemeType.Winter));
+        Load();
+        Open(0);
+        Assert.Equal(ThemeType.Winter, _editor.CurrentThemeType);
+
+        _editor.OnThemeTypeCategorySelected();
+        _kit.Store.Step();
+
+        var cells = Cells<ThemeTypeCell>(_items);
+        Assert.Equal([ThemeType.General, ThemeType.Winter, ThemeType.Halloween], cells.Select(c => c.themeType));
+        Assert.Equal([Plain, Picked, Plain], cells.Select(c => c.bgImage!.Color));
+        Assert.Equal(2, _items.columns);
+
+        cells[2].OnButtonClick();
+        Assert.Equal(ThemeType.Halloween, _editor.CurrentThemeType);
+        Assert.Equal([Plain, Plain, Picked], cells.Select(c => c.bgImage!.Color));
+        Assert.Equal(_editor.CurrentAssetManager!.GetItemCategoryToShow(ThemeType.Halloween), _editor.categoryToShow);
     }
 
     // ---- entry animations ----
