@@ -415,12 +415,16 @@ public class RecyclableCCCategoryDataSource : Behaviour
     {
         var c = characterCreator;
         if (c == null || image == null) return;
+        // Again on the chosen tab: its background is the selected one, not one to give back.
         if (characterToggleTypeBgImage == image) return;
         if (lastSelectedCell != null && lastSelectedCell.IsAlive)
         {
             CreatorListLayout.Paint(lastSelectedCell.bgImage, c.unselectCategoryColor, c.unselectCategorySprite);
             lastSelectedCell.UnSelectCell();
         }
+
+        // Forgotten, or the next tab tapped would paint it with the toggle's background.
+        lastSelectedCell = null;
 
         c.unselectCategorySprite = image.Sprite;
         CreatorListLayout.Paint(image, c.selectCategoryColor, c.selectCategorySprite);

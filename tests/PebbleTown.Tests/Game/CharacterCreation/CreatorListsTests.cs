@@ -294,6 +294,48 @@ public sealed class CreatorListsTests : IDisposable
         Assert.Equal(categoryX, _editor.CategoryPanel!.AnchoredPosition.X, 3);
     }
 
+    [Fact]
+    public void TheTypeTabTakesTheSelectedLookAndEachTabGetsItsOwnBackgroundBack()
+    {
+        SaveAndLoad(CharacterType.Adult);
+        Open(0);
+        var toggle = Rect("TypeTab", null, new Vector2(1, 1)).GameObject.AddComponent<Image>();
+        var toggleOwn = Pic("typeTab");
+        toggle.Sprite = toggleOwn;
+        _column.characterTypeToggleImage = toggle;
+        var eyes = Tab(CCItemCategoryType.Eyes);
+        var eyesOwn = Pic("eyesTab");
+        eyes.bgImage!.Sprite = eyesOwn;
+        eyes.OnButtonClick();
+
+        _column.ToggleCharacterTypeTab();
+        _column.ToggleCharacterTypeTab();
+        Assert.Same(_tabSelected, toggle.Sprite);
+        Assert.Equal(TabOn, toggle.Color);
+        Assert.Equal(TabOff, eyes.bgImage.Color);
+        Assert.Same(eyesOwn, eyes.bgImage.Sprite);
+
+        Tab(CCItemCategoryType.Mouth).OnButtonClick();
+        Assert.Same(toggleOwn, toggle.Sprite);
+        Assert.Equal(TabOff, toggle.Color);
+        Assert.Same(eyesOwn, eyes.bgImage.Sprite);
+    }
+
+    [Fact]
+    public void RandomDressesTheFigureAndThePreviewsFollowItsColours()
+    {
+        SaveAndLoad(CharacterType.Adult);
+        Open(0);
+        Settle();
+        var figure = _editor.character!;
+        var before = CreatorKit.Look(figure);
+
+        _editor.ApplyRandomAssets();
+
+        Assert.NotEqual(before, CreatorKit.Look(figure));
+        Assert.All(Cells<CCItemCell>(_items), f => Assert.Equal(FaceAsset.appliedColor, f.displayImages[0]!.Color));
+    }
+
     // ---- reset ----
 
     [Fact]
