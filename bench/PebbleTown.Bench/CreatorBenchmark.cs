@@ -66,7 +66,7 @@ public sealed class CreatorBenchmark : IBenchmark
             var root = Open(host, out _);
             SaveCharacters(root, 35);
 
-                        long totalTicks = 0, totalBytes = 0, longest = 0, build = 0, placing = 0, grid = 0, longestPlacing = 0;
+                        long totalTicks = 0, totalBytes = 0, longest = 0, build = 0, placing = 0, grid = 0, longestPlacing = 0, last = 0;
             int totalFrames = 0;
             for (int r = 0; r < Rounds + 2; r++)
             {
@@ -87,7 +87,8 @@ public sealed class CreatorBenchmark : IBenchmark
                 longest = Math.Max(longest, stepTicks.Max());
                 build += stepTicks[0];
                 grid += stepTicks[^1];
-                for (int f = 1; f < stepTicks.Count - 1; f++)
+                last += stepTicks[^2];
+                for (int f = 1; f < stepTicks.Count - 2; f++)
                 {
                     placing += stepTicks[f];
                     longestPlacing = Math.Max(longestPlacing, stepTicks[f]);
@@ -97,9 +98,10 @@ public sealed class CreatorBenchmark : IBenchmark
             double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
             Console.WriteLine($"{Name}: load to the full grid's first frame {ms(totalTicks) / Rounds:F1} ms of game-thread time over {totalFrames / (double)Rounds:F0} frames " +
                 $"(longest frame {ms(longest):F2} ms), {totalBytes / Rounds / 1024.0:F0} KB allocated per load");
-            int placingFrames = totalFrames / Rounds - 2;
-            Console.WriteLine($"{Name}: scene build frame {ms(build) / Rounds:F2} ms; {placingFrames} loading frames (a character each, then the palette read) " +
-                $"{ms(placing) / Rounds / placingFrames:F2} ms on average, longest {ms(longestPlacing):F2} ms; the grid's first frame {ms(grid) / Rounds:F2} ms");
+            int placingFrames = totalFrames / Rounds - 3;
+            Console.WriteLine($"{Name}: scene build frame {ms(build) / Rounds:F2} ms; {placingFrames} frames placing a character each {ms(placing) / Rounds / placingFrames:F2} ms " +
+                $"on average, longest {ms(longestPlacing):F2} ms; the last loading frame (last character, editor lists, palette file, grid cells) {ms(last) / Rounds:F2} ms; " +
+                $"the grid's first frame {ms(grid) / Rounds:F2} ms");
             return Benchmarks.Measure(Name + ": the full grid at rest", "frame", Frame, warmup: 60, rounds: 10, perRound: 60);
         }
         finally

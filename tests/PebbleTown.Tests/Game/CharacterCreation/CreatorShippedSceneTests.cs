@@ -1,9 +1,11 @@
 using System.Numerics;
 using PebbleTown.CharacterCreation;
+using PebbleTown.Characters;
 using PebbleTown.Core;
 using PebbleTown.Core.Store;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Json;
+using PebbleTown.Platform.Mathematics;
 using PebbleTown.Platform.UI;
 using PebbleTown.Tests.Game.Entities;
 using PebbleTown.Tests.Platform.Storage;
@@ -71,6 +73,33 @@ internal sealed class Studio : IDisposable
         Room.Tap(world);
         Room.Step(settle);
     }
+
+    /// <summary>An empty slot, a theme: the editor open on the new figure.</summary>
+    public IMannequin NewFriend(ThemeType theme = ThemeType.General)
+    {
+        Tap(CellCentre(0));
+        Tap(Centre(ThemeButton(theme)), settle: 80);
+        Assert.True(Root.isCreatorOpen);
+        return Editor.character!;
+    }
+
+    /// <summary>The category column's tile of a kind, scrolled into view.</summary>
+    public CCCategoryCell Kind(CCItemCategoryType kind)
+    {
+        var column = Editor.categoryDataSource!;
+        var cell = column.cachedCells.Single(c => c.GameObject.ActiveSelf && c.itemCategory!.categoryType == kind);
+        var view = column.categoryScrollRect!;
+        var content = view.Content!;
+        float top = -cell.GetComponent<RectTransform>()!.AnchoredPosition.Y;
+        float room = view.GetComponent<RectTransform>()!.Rect.Height - cell.GetComponent<RectTransform>()!.Rect.Height;
+        content.AnchoredPosition = new Vector2(0, Math.Max(0, top - room / 2));
+        Room.Step(2);
+        return cell;
+    }
+
+    /// <summary>The cells the item grid shows now, in item order.</summary>
+    public T[] Shown<T>(RecyclableScrollRect list) where T : Component =>
+        list.ShownCells.OrderBy(p => p.Key).Select(p => p.Value.GetComponent<T>()!).ToArray();
 
     public string? Stored(string file)
     {
@@ -167,5 +196,121 @@ public sealed class CreatorShippedSceneTests : IDisposable
         s.Reopen();
         Assert.Equal("CustomCharacters/SLOT_0", s.Cell(0).currentMannequin!.CustomizedGuid);
         Assert.Equal(theme, s.Cell(0).currentMannequin!.themeType);
+    }
+}
+
+/// <summary>The shipped editor driven by taps: its tiles draw what the records give them, and the lists change the figure.</summary>
+public sealed class CreatorShippedEditorTests : IDisposable
+{
+    private readonly TempFolder _store = new();
+
+    public void Dispose() => _store.Dispose();
+
+    /// <summary>The images a record writes into: a sprite set, or a colour other than the probe's.</summary>
+    private static int[] Drawn(WearableAsset record, bool recolour)
+    {
+        var probe = Enumerable.Range(0, 16).Select(i => new GameObject("Probe" + i).AddComponent<Image>()).ToArray();
+        var marker = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        foreach (var image in probe) image.Color = marker;
+        record.ConfigureItemDisplay(probe);
+        if (recolour) record.UpdateDisplayColor(probe);
+        return Enumerable.Range(0, probe.Length).Where(i => probe[i].Sprite != null || probe[i].Color != marker).ToArray();
+    }
+
+    [Fact]
+    public void EveryKindsTileHasAnImageForEachPartItsRecordsDraw()
+    {
+        using var s = new Studio(_store);
+        var itemTile = s.Editor.itemScrollRect!.cellTemplate!.GetComponent<CCItemCell>()!;
+        var colourTile = s.Editor.colorScrollRect!.cellTemplate!.GetComponent<CCItemCell>()!;
+        Assert.False(itemTile.isColorCell);
+        Assert.True(colourTile.isColorCell);
+        var themes = new[] { ThemeType.General, ThemeType.Winter, ThemeType.Halloween };
+        foreach (var manager in s.Editor.characterAssetManagerList)
+        foreach (var kind in manager.CCItemCategories)
+        {
+            Assert.NotNull(kind.categoryIcon);
+            Assert.NotNull(kind.categoryBG);
+            var tile = kind.cellTemplate?.GetComponent<CCItemCell>() ?? itemTile;
+            foreach (var theme in themes)
+            {
+                foreach (var record in manager.GetAllWearableAssetsList(kind.categoryType, theme))
+                foreach (int i in Drawn(record, recolour: true))
+                    Assert.True(i < tile.displayImages.Length && tile.displayImages[i] != null,
+                        $"{manager.characterType} {kind.categoryType}: a {record.GetType().Name} draws image {i}, which the tile '{tile.Name}' lacks");
+                foreach (var colour in manager.GetAllColorAssetsList(kind.categoryType, theme))
+                foreach (int i in Drawn(colour, recolour: false))
+                    Assert.True(i < colourTile.displayImages.Length && colourTile.displayImages[i] != null, $"the paint tile lacks image {i}");
+            }
+        }
+        Assert.All(s.Editor.characterAssetManagerList, m => Assert.NotNull(m.characterDisplayIcon));
+        Assert.All(s.Editor.characterAssetManagerList[0].characterAssetsList, r => Assert.NotNull(r.themeDisplayIcon));
+    }
+
+    [Fact]
+    public void TapsOnTheListsChangeTheFaceTheHairColourAndTheDressAndDoneSavesThem()
+    {
+        using var s = new Studio(_store);
+        var figure = s.NewFriend();
+        var items = s.Editor.itemScrollRect!;
+        var paints = s.Editor.colorScrollRect!;
+
+        // It opens on faces, with the skin paints beside them.
+        Assert.Equal(CCItemCategoryType.Face, s.Editor.currCcItemCategory);
+        var faces = s.Shown<CCItemCell>(items);
+        Assert.All(faces, f => Assert.IsType<FaceAsset>(f.wearableAsset));
+        Assert.Equal(CharacterCreator.colorPanelShowX, s.Editor.colorPanel!.AnchoredPosition.X, 3);
+        s.Tap(Studio.Centre(faces[1]), settle: 20);
+        var face = ((FaceAsset)faces[1].wearableAsset!).faceGuid;
+
+        s.Tap(Studio.Centre(s.Kind(CCItemCategoryType.FrontHair)), settle: 30);
+        var fringes = s.Shown<CCItemCell>(items);
+        Assert.All(fringes, f => Assert.IsType<FrontHairAsset>(f.wearableAsset));
+        var raspberry = s.Shown<CCItemCell>(paints)[^2];
+        s.Tap(Studio.Centre(raspberry), settle: 20);
+        var colour = ((ColorAsset)raspberry.wearableAsset!).color;
+        // The fringe tiles follow the paint.
+        Assert.All(fringes.Where(f => ((FrontHairAsset)f.wearableAsset!).canEditColor), f => Assert.Equal(colour, f.displayImages[0]!.Color));
+
+        s.Tap(Studio.Centre(s.Kind(CCItemCategoryType.Dress)), settle: 30);
+        var dresses = s.Shown<CCItemCell>(items);
+        Assert.All(dresses, d => Assert.Equal(11, d.displayImages.Length));
+        Assert.Equal(CharacterCreator.colorPanelHideX, s.Editor.colorPanel!.AnchoredPosition.X, 3);
+        s.Tap(Studio.Centre(dresses[0]), settle: 20);
+        var dress = (DressUpAsset)dresses[0].wearableAsset!;
+
+        s.Tap(Studio.Centre(s.Root.buttonsPanel!.Find("Done")!.GetComponent<Button>()!));
+        Assert.False(s.Root.isCreatorOpen);
+        var saved = s.Stored("CustomCharacters/SLOT_0")!;
+        Assert.Contains(face, saved);
+        Assert.Contains(colour.ToHex(), saved);
+        var garment = JSON.Parse(saved)["wearables"]["bodyWear"]["guid"].Value;
+        Assert.Contains(dress.lowerBodyGuid, s.Stored(garment)!);
+        Assert.Same(figure, s.Cell(0).currentMannequin);
+    }
+
+    [Fact]
+    public void TheTypeTabListsTheTypesAndATapMakesTheFriendAToddlerUnderTheSameName()
+    {
+        using var s = new Studio(_store);
+        var adult = s.NewFriend(ThemeType.Winter);
+        var tab = s.Editor.categoryDataSource!.characterTypeToggleImage!;
+        s.Tap(Studio.Centre(tab), settle: 30);
+
+        Assert.Equal(CCItemCategoryType.CharacterType, s.Editor.currCcItemCategory);
+        var types = s.Shown<CharacterTypeItemCell>(s.Editor.itemScrollRect!);
+        Assert.Equal(s.Editor.characterAssetManagerList.Select(m => m.characterType), types.Select(t => t.characterType));
+        Assert.Same(s.Editor.selectCategorySprite, tab.Sprite);
+        s.Tap(Studio.Centre(types.Single(t => t.characterType == CharacterType.Toddler)), settle: 40);
+
+        var toddler = s.Editor.character!;
+        Assert.NotSame(adult, toddler);
+        Assert.Equal(CharacterType.Toddler, toddler.characterType);
+        Assert.Equal(adult.CustomizedGuid, toddler.CustomizedGuid);
+        Assert.Equal(ThemeType.Winter, toddler.themeType);
+        Assert.Same(s.Editor.selectedCharacter, toddler.Transform.Parent);
+        s.Tap(Studio.Centre(s.Root.buttonsPanel!.Find("Done")!.GetComponent<Button>()!));
+        Assert.Contains("\"MannequinGuid\":\"42050e9ffa091d2bd4ea7df96384a31d\"", s.Stored("CustomCharacters/SLOT_0")!);
+        Assert.Empty(s.Room.Log.Problems);
     }
 }
