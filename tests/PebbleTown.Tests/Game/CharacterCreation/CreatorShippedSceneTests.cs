@@ -313,4 +313,33 @@ public sealed class CreatorShippedEditorTests : IDisposable
         Assert.Contains("\"MannequinGuid\":\"42050e9ffa091d2bd4ea7df96384a31d\"", s.Stored("CustomCharacters/SLOT_0")!);
         Assert.Empty(s.Room.Log.Problems);
     }
+
+    private static Vector2 BarButton(Studio s, string name) => Studio.Centre(s.Root.buttonsPanel!.Find(name)!.GetComponent<Button>()!);
+
+    [Fact]
+    public void TheBarsRandomAndResetPoofAndChangeTheFriendAndHomeSavesIt()
+    {
+        using var s = new Studio(_store);
+        var figure = s.NewFriend(ThemeType.Halloween);
+        string Look(IMannequin m) => m.GetCustomizableData().State.ToString();
+        var plain = Look(figure);
+
+        s.Tap(BarButton(s, "Random"), settle: 2);
+        Assert.True(s.Editor.poofEffect!.IsPlaying);
+        s.Room.Step(40);
+        Assert.NotEqual(plain, Look(figure));
+
+        s.Tap(BarButton(s, "Reset"), settle: 30);
+        var emptied = s.Editor.character!;
+        Assert.NotSame(figure, emptied);
+        Assert.Equal(figure.CustomizedGuid, emptied.CustomizedGuid);
+        Assert.Equal(ThemeType.Halloween, emptied.themeType);
+        Assert.Same(s.Editor.selectedCharacter, emptied.Transform.Parent);
+        Assert.Null(s.Stored("CustomCharacters/SLOT_0"));
+
+        // Home saves, then asks the game manager to go back (none here: the back itself is the root's, tested with it).
+        s.Tap(BarButton(s, "SaveAndBack"));
+        Assert.Equal("Halloween", JSON.Parse(s.Stored("CustomCharacters/SLOT_0")!)["themeType"].Value);
+        Assert.Equal(Look(emptied), JSON.Parse(s.Stored(CharacterCreatorInteractiveSystem.CharacterDataFile)!)["CustomCharacters/SLOT_0"].ToString());
+    }
 }
