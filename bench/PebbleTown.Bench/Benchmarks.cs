@@ -42,6 +42,7 @@ public static class Benchmarks
         new RevealBenchmark(),
         new PaintBenchmark(),
         new PlaygroundBenchmark(),
+        new CreatorBenchmark(),
     };
 
     public static bool IsOptimized =>

@@ -81,6 +81,9 @@ public sealed class GraphicRaycaster : Behaviour, IRaycaster
             var g = entry.Graphic;
             if (!g.RaycastTarget || !entry.BlocksRaycasts || !g.IsActiveAndEnabled) continue;
             var t = g.Transform;
+            // A graphic scaled to nothing (a panel tweened shut) shows nothing, so it takes no touch either.
+            var m = t.LocalToWorldMatrix;
+            if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-8f) continue;
             if (!RectTransformUtility.RayToPlane(t, origin, out float distance, out var world)) continue;
             if (camera != null && distance < 0) continue;
             if (ignoreReversedGraphics && t.TransformDirection(Vector3.UnitZ).Z < 0) continue;

@@ -130,27 +130,28 @@ public class RecyclableScrollRect : ScrollRect
         for (int index = firstIndex; index <= lastIndex; index++)
         {
             if (_shown.ContainsKey(index)) continue;
-            var cell = Take();
+            var cell = Take(out bool made);
             int row = index / cols, col = index % cols;
             cell.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1),
                 new Vector2(l.Left + col * (l.Cell.X + l.Spacing.X), -(l.Top + row * rowStep)), l.Cell);
             _shown[index] = cell;
+            // A new cell is set up in its place, so an entry animation starts from where it will stay.
+            if (made) _source.InitCell(cell);
             _source.SetCell(cell, index);
         }
     }
 
-    private RectTransform Take()
+    private RectTransform Take(out bool made)
     {
         RectTransform cell;
-        if (_pool.Count > 0)
+        made = _pool.Count == 0;
+        if (!made)
         {
             cell = _pool.Pop();
         }
         else
         {
             cell = Obj.Instantiate(cellTemplate!.GameObject, Content!.Transform, worldPositionStays: false).GetComponent<RectTransform>()!;
-            cell.GameObject.SetActive(true);
-            _source!.InitCell(cell);
         }
 
         cell.GameObject.SetActive(true);

@@ -199,6 +199,8 @@ public sealed class CreatorSceneTests : IDisposable
         Assert.Contains(CreatorKit.Cap, _kit.Read("CustomCharacters/SLOT_0"));
 
         _editor.Reset();
+        // The figure is emptied behind the poof.
+        for (int i = 0; i < 30 && _editor.IsResetting; i++) _kit.Store.Step();
         var fresh = _editor.character!;
         Assert.NotSame(figure, fresh);
         Assert.Equal("CustomCharacters/SLOT_0", fresh.CustomizedGuid);

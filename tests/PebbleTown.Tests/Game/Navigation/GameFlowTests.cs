@@ -239,6 +239,37 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheDrawersEmptyCreationOpensTheCharacterCreatorsGridAndBackReturnsToTheRoom()
+    {
+        Boot();
+        Settled("DeziScreen");
+        PlayToTheMap();
+        Tap(500, 700);
+        Settled("PebbleTown_SelectionScene");
+        Tap(213, 610);
+        Settled("Apartment");
+        Tap(1809, 983);
+        Step(60);
+        Tap(1741, 860);
+        Step(60);
+
+        var empty = _host.Scenes.FindObjectsByType<PebbleTown.Characters.PalettePlaceHolder>()
+            .First(p => p.guid == PebbleTown.Characters.PalettePlaceHolder.Empty && p.GameObject.ActiveInHierarchy);
+        var at = empty.Transform.Position;
+        Assert.True(empty.OnTap(new Vector2(at.X, at.Y), 0));
+        Settled("CharacterCreator");
+        var creator = _host.Scenes.FindFirstObjectByType<PebbleTown.CharacterCreation.CharacterCreatorInteractiveSystem>()!;
+        StepUntil(() => creator.HasSceneLoaded);
+        Assert.Equal(GameManager.SceneType.CHARACTERCREATOR, GameManager.CurrentSceneType);
+        Assert.Equal(35, creator.characterScrollRect!.DataSource!.GetItemCount());
+        Assert.NotEmpty(creator.characterScrollRect.ShownCells);
+
+        Back();
+        Settled("Apartment");
+        Assert.Empty(_log.Problems);
+    }
+
+    [Fact]
     public void TheGameManagerOfTheStartUpHoldsTheHoverTableEveryRoomShares()
     {
         Boot();

@@ -30,8 +30,8 @@ public sealed class TownWorld : IDisposable
     public TownWorld(Action<FlowWorld>? beforeLoad = null)
     {
         var library = new ContentLibrary();
-        // decoration: the object creator scene is built from its catalogues and art.
-        foreach (var bundle in new[] { GameStart.ScenesBundle, GameStart.StartupBundle, "core", "base", "ui", "entities", "kitchen", "towns", "decoration" })
+        // decoration and character_creator: the two creator scenes are built from their catalogues and art.
+        foreach (var bundle in new[] { GameStart.ScenesBundle, GameStart.StartupBundle, "core", "base", "ui", "entities", "kitchen", "towns", "decoration", "character_creator" })
         {
             library.OpenBundle(bundle);
         }

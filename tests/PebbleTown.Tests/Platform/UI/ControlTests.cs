@@ -146,6 +146,28 @@ public class ControlTests
         Assert.Equal(colors.DisabledColor, image.TransitionColor);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f, false)]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(1f, 1f, 0f, true)]
+    [InlineData(0.5f, 0.5f, 1f, true)]
+    public void APanelScaledShutTakesNoTapsWhileAFlatOneStillDoes(float x, float y, float z, bool clicked)
+    {
+        var rig = new UIRig();
+        var canvas = rig.Canvas();
+        var panel = UIRig.Rect(canvas, "Panel", Vector2.Zero, new Vector2(1920, 1080));
+        var button = UIRig.Button(panel, "B", Vector2.Zero, new Vector2(400, 400));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        panel.Transform.LocalScale = new Vector3(x, y, z);
+
+        rig.Input.Press(960, 540);
+        rig.Input.Release(960, 540);
+        rig.Step();
+
+        Assert.Equal(clicked ? 1 : 0, clicks);
+    }
+
     [Fact]
     public void ClickListenersComeAndGoAtRunTimeAndStoredCallsReachTheirTarget()
     {
