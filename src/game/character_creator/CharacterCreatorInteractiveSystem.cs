@@ -67,6 +67,8 @@ public class CharacterCreatorInteractiveSystem : InteractiveSystem
     public Transform? buttonsPanel;
     public Transform? themePanel;
     public Transform? themePanelBG;
+    /// <summary>The icon of an empty slot.</summary>
+    public Platform.Graphics.Sprite? slotPlusSprite;
     public CharacterCreator? characterCreator;
     public Transform? characterSlotCache;
     public Transform? mannequinCache;
@@ -332,7 +334,7 @@ public class CharacterCreatorInteractiveSystem : InteractiveSystem
         characterCreator?.UpdateCategoryData(mannequin != null ? mannequin.characterType : CharacterType.Adult);
         if (mannequin != null)
         {
-            if (slot.index >= 0 && slot.index < mannequinsArray.Length) mannequinsArray[slot.index] = mannequin;
+            if (slot.currentIndex >= 0 && slot.currentIndex < mannequinsArray.Length) mannequinsArray[slot.currentIndex] = mannequin;
             mannequin.UpdateWearableAssetColor();
             characterCreator?.OnThemeTypeItemClick(mannequin.themeType);
             OnButtonClick(mannequin);
@@ -368,12 +370,12 @@ public class CharacterCreatorInteractiveSystem : InteractiveSystem
             return;
         }
 
-        slot.ShowPlus(false);
+        slot.ShowIcon(false);
         var at = slot.Transform.Position;
         m.Position = new Vector3(at.X + 2f, at.Y - 3f, 0f);
         m.LocalScale = new Vector3(characterSlotScale, characterSlotScale, 1f);
         m.themeType = themeCategory.themeType;
-        if (slot.index >= 0 && slot.index < mannequinsArray.Length) mannequinsArray[slot.index] = m;
+        if (slot.currentIndex >= 0 && slot.currentIndex < mannequinsArray.Length) mannequinsArray[slot.currentIndex] = m;
         slot.currentMannequin = m;
         m.UpdateWearableAssetColor();
         characterCreator?.OnThemeTypeItemClick(m.themeType);
@@ -549,7 +551,7 @@ public class CharacterCreatorInteractiveSystem : InteractiveSystem
         var slot = currOpenedCharacterSlot;
         if (slot == null) return;
         slot.currentMannequin = mannequin;
-        if (slot.index >= 0 && slot.index < mannequinsArray.Length) mannequinsArray[slot.index] = mannequin;
+        if (slot.currentIndex >= 0 && slot.currentIndex < mannequinsArray.Length) mannequinsArray[slot.currentIndex] = mannequin;
     }
 
     // ---- theme play time ----

@@ -9,16 +9,47 @@ namespace PebbleTown.CharacterCreation;
 public class CharacterSlotCell : Behaviour
 {
     /// <summary>The plus sign shown while the slot is empty.</summary>
-    public GameObject? plusIcon;
+    public Image? iconImage;
 
-    [NonSerialized] public int index = -1;
+    [NonSerialized] public int currentIndex = -1;
     [NonSerialized] public IMannequin? currentMannequin;
     [NonSerialized] public CharacterCreatorInteractiveSystem? iSystem;
 
-    public void ShowPlus(bool show) => plusIcon?.SetActive(show);
+    public void ShowIcon(bool show) => iconImage?.GameObject.SetActive(show);
 
-    /// <summary>The cell's tap.</summary>
-    public void OnClick() => iSystem?.OnCharacterSlotSelected(this);
+    /// <summary>
+    /// Shows slot `index`: the figure it holds stands on the cell, or the plus sign when it is empty.
+    /// A figure the cell showed before goes back to the root's slot cache, so it is kept while its
+    /// cell shows another slot.
+    /// </summary>
+    public void ConfigureCell(IMannequin? mannequin, int index)
+    {
+        var root = iSystem;
+        if (iconImage != null && root?.slotPlusSprite != null) iconImage.Sprite = root.slotPlusSprite;
+        ShowIcon(true);
+        var shown = currentMannequin;
+        // The edited figure belongs to the editor while it is open, whatever the grid does.
+        bool editing = root != null && root.isCreatorOpen && shown == root.characterCreator?.character;
+        if (shown != null && shown.IsAlive && !editing && shown.Transform.Parent == Transform && root?.characterSlotCache != null)
+        {
+            shown.Transform.SetParent(root.characterSlotCache, worldPositionStays: false);
+        }
+
+        currentIndex = index;
+        currentMannequin = null;
+        if (mannequin == null || !mannequin.IsAlive) return;
+        ShowIcon(false);
+        currentMannequin = mannequin;
+        if (root == null || (root.isCreatorOpen && mannequin == root.characterCreator?.character)) return;
+        mannequin.Transform.SetParent(Transform, worldPositionStays: false);
+        mannequin.LocalPosition = root.characterSlotPos;
+        mannequin.LocalScale = new Vector3(root.characterSlotScale, root.characterSlotScale, 1f);
+    }
+
+    /// <summary>The cell's button.</summary>
+    public void OnButtonClick() => SetCellForCreator();
+
+    public void SetCellForCreator() => iSystem?.OnCharacterSlotSelected(this);
 }
 
 /// <summary>
@@ -29,15 +60,27 @@ public class CharacterSlotCell : Behaviour
 public class RecyclableCharacterSlotDataSource : IRecyclableScrollRectDataSource
 {
     private readonly CharacterCreatorInteractiveSystem _root;
-    private IMannequin?[] _mannequins = [];
+    /// <summary>The root's own slot array (shared, not copied).</summary>
+    public IMannequin?[] mannequinArray;
 
-    public RecyclableCharacterSlotDataSource(CharacterCreatorInteractiveSystem root) => _root = root;
+    /// <summary>Every slot cell set up so far.</summary>
+    public readonly List<CharacterSlotCell> slotsList = new();
 
-    public void UpdateCharacterMannequinData(IMannequin?[] mannequins) => _mannequins = mannequins ?? [];
+    public RecyclableCharacterSlotDataSource(CharacterCreatorInteractiveSystem root)
+    {
+        _root = root;
+        mannequinArray = new IMannequin?[Math.Max(0, root.totalCharacterSlots)];
+    }
+
+    public void UpdateCharacterMannequinData(IMannequin?[] mannequins) => mannequinArray = mannequins ?? [];
 
     public int GetItemCount() => _root.totalCharacterSlots;
 
-    public void InitCell(CharacterSlotCell cell) => cell.iSystem = _root;
+    public void InitCell(CharacterSlotCell cell)
+    {
+        cell.iSystem = _root;
+        if (!slotsList.Contains(cell)) slotsList.Add(cell);
+    }
 
     void IRecyclableScrollRectDataSource.InitCell(RectTransform cell)
     {
@@ -59,23 +102,6 @@ public class RecyclableCharacterSlotDataSource : IRecyclableScrollRectDataSource
     public void SetCell(CharacterSlotCell cell, int index)
     {
         cell.iSystem = _root;
-        var shown = cell.currentMannequin;
-        // The edited figure belongs to the editor while it is open, whatever the grid does.
-        bool edited = _root.isCreatorOpen && shown == _root.characterCreator?.character;
-        if (shown != null && shown.IsAlive && !edited && shown.Transform.Parent == cell.Transform && _root.characterSlotCache != null)
-        {
-            shown.Transform.SetParent(_root.characterSlotCache, worldPositionStays: false);
-        }
-
-        cell.index = index;
-        var mannequin = index >= 0 && index < _mannequins.Length ? _mannequins[index] : null;
-        if (mannequin != null && !mannequin.IsAlive) mannequin = null;
-        cell.currentMannequin = mannequin;
-        cell.ShowPlus(mannequin == null);
-        if (mannequin == null) return;
-        if (_root.isCreatorOpen && mannequin == _root.characterCreator?.character) return;
-        mannequin.Transform.SetParent(cell.Transform, worldPositionStays: false);
-        mannequin.LocalPosition = _root.characterSlotPos;
-        mannequin.LocalScale = new Vector3(_root.characterSlotScale, _root.characterSlotScale, 1f);
+        cell.ConfigureCell(index >= 0 && index < mannequinArray.Length ? mannequinArray[index] : null, index);
     }
 }

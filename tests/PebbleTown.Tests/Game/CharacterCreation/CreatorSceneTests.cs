@@ -313,9 +313,9 @@ public sealed class CreatorSceneTests : IDisposable
         list.Content = content.GetComponent<RectTransform>();
         var template = new GameObject("SlotCell", typeof(RectTransform));
         template.Transform.SetParent(view.Transform, false);
-        var plus = new GameObject("Plus");
+        var plus = new GameObject("Plus", typeof(RectTransform));
         plus.Transform.SetParent(template.Transform, false);
-        template.AddComponent<CharacterSlotCell>().plusIcon = plus;
+        template.AddComponent<CharacterSlotCell>().iconImage = plus.AddComponent<Image>();
         list.cellTemplate = template.GetComponent<RectTransform>();
         _root.characterScrollRect = list;
         _root.cameraSize = new Vector2(20, 12);
@@ -328,10 +328,10 @@ public sealed class CreatorSceneTests : IDisposable
         Assert.Equal(10, cells.Count);
         Assert.Same(cells[0].Transform, _root.mannequinsArray[0]!.Transform.Parent);
         Assert.Same(cells[1].Transform, _root.mannequinsArray[1]!.Transform.Parent);
-        Assert.False(cells[0].plusIcon!.ActiveSelf);
-        Assert.True(cells[2].plusIcon!.ActiveSelf);
+        Assert.False(cells[0].iconImage!.GameObject.ActiveSelf);
+        Assert.True(cells[2].iconImage!.GameObject.ActiveSelf);
 
-        cells[6].OnClick();
+        cells[6].OnButtonClick();
         Assert.True(_root.isThemePanelOpen);
         var button = new GameObject("Winter").AddComponent<ThemeCategory>();
         button.themeType = ThemeType.Winter;
@@ -343,7 +343,7 @@ public sealed class CreatorSceneTests : IDisposable
         Assert.Equal("CustomCharacters/SLOT_2", made.CustomizedGuid);
         Assert.Equal(ThemeType.Winter, made.themeType);
         Assert.Same(made, _root.mannequinsArray[6]);
-        Assert.False(cells[6].plusIcon!.ActiveSelf);
+        Assert.False(cells[6].iconImage!.GameObject.ActiveSelf);
         Assert.False(view.ActiveSelf);
     }
 }

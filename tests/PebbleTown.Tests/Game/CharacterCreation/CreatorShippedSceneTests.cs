@@ -6,6 +6,7 @@ using PebbleTown.Core.Store;
 using PebbleTown.Platform.Core;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Mathematics;
+using PebbleTown.Platform.Rendering;
 using PebbleTown.Platform.UI;
 using PebbleTown.Tests.Game.Entities;
 using PebbleTown.Tests.Platform.Storage;
@@ -131,7 +132,7 @@ public sealed class CreatorShippedSceneTests : IDisposable
         Assert.Equal(grid.paddingLeft, grid.paddingRight, 3);
         Assert.Equal(s.Root.cameraSize.X, 2 * grid.paddingLeft + s.Slots.columns * grid.cellSize.X + (s.Slots.columns - 1) * grid.spacing.X, 3);
         Assert.InRange(s.Slots.ShownCells.Count, s.Slots.columns, 34);
-        Assert.All(s.Slots.ShownCells.Values, c => Assert.True(c.GetComponent<CharacterSlotCell>()!.plusIcon!.ActiveSelf));
+        Assert.All(s.Slots.ShownCells.Values, c => Assert.True(c.GetComponent<CharacterSlotCell>()!.iconImage!.GameObject.ActiveSelf));
 
         s.Slots.Content.AnchoredPosition = new Vector2(0, s.Slots.Content.SizeDelta.Y);
         s.Room.Step(2);
@@ -190,7 +191,7 @@ public sealed class CreatorShippedSceneTests : IDisposable
         Assert.Equal(theme.ToString(), entry["themeType"].Value);
         Assert.Same(figure, s.Cell(middle).currentMannequin);
         Assert.Same(s.Cell(middle).Transform, figure.Transform.Parent);
-        Assert.False(s.Cell(middle).plusIcon!.ActiveSelf);
+        Assert.False(s.Cell(middle).iconImage!.GameObject.ActiveSelf);
 
         // The next visit packs it into the first slot.
         s.Reopen();
@@ -300,6 +301,7 @@ public sealed class CreatorShippedEditorTests : IDisposable
         Assert.Equal(CCItemCategoryType.CharacterType, s.Editor.currCcItemCategory);
         var types = s.Shown<CharacterTypeItemCell>(s.Editor.itemScrollRect!);
         Assert.Equal(s.Editor.characterAssetManagerList.Select(m => m.characterType), types.Select(t => t.characterType));
+        float adultHeight = DrawnHeight(adult);
         Assert.Same(s.Editor.selectCategorySprite, tab.Sprite);
         s.Tap(Studio.Centre(types.Single(t => t.characterType == CharacterType.Toddler)), settle: 40);
 
@@ -309,9 +311,17 @@ public sealed class CreatorShippedEditorTests : IDisposable
         Assert.Equal(adult.CustomizedGuid, toddler.CustomizedGuid);
         Assert.Equal(ThemeType.Winter, toddler.themeType);
         Assert.Same(s.Editor.selectedCharacter, toddler.Transform.Parent);
+        // On the same stand at the same display scale, a toddler still stands smaller than a grown-up.
+        Assert.InRange(DrawnHeight(toddler) / adultHeight, 0.7f, 0.9f);
         s.Tap(Studio.Centre(s.Root.buttonsPanel!.Find("Done")!.GetComponent<Button>()!));
         Assert.Contains("\"MannequinGuid\":\"42050e9ffa091d2bd4ea7df96384a31d\"", s.Stored("CustomCharacters/SLOT_0")!);
         Assert.Empty(s.Room.Log.Problems);
+    }
+
+    private static float DrawnHeight(IMannequin figure)
+    {
+        var drawn = figure.GetComponentsInChildren<SpriteRenderer>().Where(r => r.Enabled && r.GameObject.ActiveInHierarchy && r.Sprite != null).ToArray();
+        return drawn.Max(r => r.Bounds.Max.Y) - drawn.Min(r => r.Bounds.Min.Y);
     }
 
     private static Vector2 BarButton(Studio s, string name) => Studio.Centre(s.Root.buttonsPanel!.Find(name)!.GetComponent<Button>()!);
