@@ -66,6 +66,21 @@ public sealed class BenchRoom : IDisposable
 }
 
 /// <summary>A figure beside its budget, in one line.</summary>
+/// <summary>Where the benchmarks read the game's content from.</summary>
+public static class BenchContent
+{
+    /// <summary>The repository's content folder above the built benchmark, else the game's default.</summary>
+    public static string Folder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
+        }
+        return ContentLibrary.DefaultRoot;
+    }
+}
+
 public static class Figures
 {
     public static string Line(string what, string figure, string budget) => $"  {what,-66} {figure,12}   budget {budget}";

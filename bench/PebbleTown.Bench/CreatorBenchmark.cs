@@ -26,16 +26,6 @@ public sealed class CreatorBenchmark : IBenchmark
     private const int Rounds = 8;
     private const string Record = """{"sceneId":"CharacterCreator","nextSceneType":"CHARACTERCREATOR","CharacterCreator":1}""";
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
-        }
-        return ContentLibrary.DefaultRoot;
-    }
-
     public BenchResult Run()
     {
         var store = Directory.CreateTempSubdirectory("pebbletown-bench-");
@@ -44,7 +34,7 @@ public sealed class CreatorBenchmark : IBenchmark
             var host = new GameHost(new GameHostOptions { Seed = 7 });
             host.MakeCurrent();
             RenderSystem.Install(host);
-            var content = new ContentLibrary(ContentFolder());
+            var content = new ContentLibrary(BenchContent.Folder());
             StorageManager.Init(store.FullName);
             // The bundles the start-up scene's loader opens, through that loader: the creator finds its figures by it.
             content.OpenBundle(GameStart.ScenesBundle);

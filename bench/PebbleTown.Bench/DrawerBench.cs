@@ -18,16 +18,6 @@ public sealed class DrawerBenchmark : IBenchmark
 
     private const int Rounds = 40;
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
-        }
-        return ContentLibrary.DefaultRoot;
-    }
-
     public BenchResult Run()
     {
         var store = Directory.CreateTempSubdirectory("pebbletown-bench-");
@@ -36,7 +26,7 @@ public sealed class DrawerBenchmark : IBenchmark
             var host = new GameHost(new GameHostOptions { Seed = 7 });
             host.MakeCurrent();
             RenderSystem.Install(host);
-            var content = new ContentLibrary(ContentFolder());
+            var content = new ContentLibrary(BenchContent.Folder());
             StorageManager.Init(store.FullName);
             content.OpenAll();
             content.RegisterScenes(host.Scenes);

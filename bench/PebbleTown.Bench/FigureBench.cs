@@ -18,16 +18,6 @@ public sealed class FigureBenchmark : IBenchmark
     public string Description => "the apartment's frame with its 4 figures and with 20";
 
     // The repository's content folder, found upward from the benchmark's own folder.
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
-        }
-        return ContentLibrary.DefaultRoot;
-    }
-
     // The woman, the old man, the mother-to-be and the toddler.
     private static readonly string[] FigureGuids =
     [
@@ -46,7 +36,7 @@ public sealed class FigureBenchmark : IBenchmark
             var host = new GameHost(new GameHostOptions { Seed = 7 });
             host.MakeCurrent();
             RenderSystem.Install(host);
-            var content = new ContentLibrary(ContentFolder());
+            var content = new ContentLibrary(BenchContent.Folder());
             StorageManager.Init(store.FullName);
             content.OpenAll();
             content.RegisterScenes(host.Scenes);

@@ -19,16 +19,6 @@ public sealed class PaintBenchmark : IBenchmark
     public string Name => "paint";
     public string Description => "a drag of 120 stamps on the preschool's 1024 x 768 board, with the layer's upload copy";
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes.json"))) return candidate;
-        }
-        return ContentLibrary.DefaultRoot;
-    }
-
     public BenchResult Run()
     {
         var store = Directory.CreateTempSubdirectory("pebbletown-bench-");
@@ -37,7 +27,7 @@ public sealed class PaintBenchmark : IBenchmark
             var host = new GameHost(new GameHostOptions { Seed = 7 });
             host.MakeCurrent();
             RenderSystem.Install(host);
-            var content = new ContentLibrary(ContentFolder());
+            var content = new ContentLibrary(BenchContent.Folder());
             StorageManager.Init(store.FullName);
             content.OpenAll();
             content.RegisterScenes(host.Scenes);
