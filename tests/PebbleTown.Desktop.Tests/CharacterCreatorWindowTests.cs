@@ -6,14 +6,6 @@ namespace PebbleTown.Desktop.Tests;
 /// </summary>
 public class CharacterCreatorWindowTests
 {
-    private static string Fresh(TempFolder temp)
-    {
-        string data = temp.File("data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{"strings": {"TutorialState": "Completed", "CONSENT_AGREEMENT": "true"}, "ints": {}, "floats": {}}""");
-        return data;
-    }
-
     // The fringe painted raspberry, and the pink dress.
     private static bool Raspberry((byte R, byte G, byte B) c) => c.R > 170 && c.G < 90 && c.B is > 40 and < 130;
     private static bool Pink((byte R, byte G, byte B) c) => c.R > 210 && c.G is > 100 and < 175 && c.B is > 100 and < 175;
@@ -34,7 +26,7 @@ public class CharacterCreatorWindowTests
     {
         Display.Require();
         using var temp = new TempFolder();
-        string data = Fresh(temp), script = temp.File("friend.txt");
+        string data = GameData.Ready(temp), script = temp.File("friend.txt");
         string theme = temp.File("theme.png"), editing = temp.File("editing.png"), grid = temp.File("grid.png"), tab = temp.File("tab.png");
         // Home, the map, its character maker card; the first empty slot, the sunny theme; the second
         // face; the fringes, the fifth fringe, raspberry; the column scrolled down to the dresses, the

@@ -6,20 +6,12 @@ public class ObjectCreatorWindowTests
     // The cap in denim tinted by the red tapped while the materials were open, as the hat stand's knob shows it.
     private static readonly (byte, byte, byte) RedDenim = (87, 33, 39);
 
-    private static string Fresh(TempFolder temp)
-    {
-        string data = temp.File("data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{"strings": {"TutorialState": "Completed", "CONSENT_AGREEMENT": "true"}, "ints": {}, "floats": {}}""");
-        return data;
-    }
-
     [Fact]
     public void AHatMadeFromTheHatStandSitsOnItBackInTheApartment()
     {
         Display.Require();
         using var temp = new TempFolder();
-        string data = Fresh(temp), script = temp.File("hat.txt");
+        string data = GameData.Ready(temp), script = temp.File("hat.txt");
         string editing = temp.File("editing.png"), stand = temp.File("stand.png");
         // Home, the map, Larkholm, its apartment; the hat stand; the first slot, the cap, the
         // materials and denim, red, the stickers and a star pulled onto the cap; done; back.
@@ -74,7 +66,7 @@ public class ObjectCreatorWindowTests
     {
         Display.Require();
         using var temp = new TempFolder();
-        string data = Fresh(temp), script = temp.File("necklace.txt"), shot = temp.File("necklace.png");
+        string data = GameData.Ready(temp), script = temp.File("necklace.txt"), shot = temp.File("necklace.png");
         // Home, the map, its object maker card; jewellery, the first slot, the gems; a ruby and an
         // emerald onto the necklace's two outer slots (a held gem rides a unit above the finger,
         // and catches up with it before it is let go); done.

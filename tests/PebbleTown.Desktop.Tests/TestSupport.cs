@@ -120,6 +120,18 @@ internal static class App
     }
 }
 
+/// <summary>A data folder of a game past its tutorial and consent screen.</summary>
+internal static class GameData
+{
+    public static string Ready(TempFolder temp)
+    {
+        string data = temp.File("data");
+        Directory.CreateDirectory(data);
+        System.IO.File.WriteAllText(Path.Combine(data, "settings.json"), """{"strings": {"TutorialState": "Completed", "CONSENT_AGREEMENT": "true"}, "ints": {}, "floats": {}}""");
+        return data;
+    }
+}
+
 /// <summary>A decoded PNG with pixel lookups in screenshot coordinates (top-left origin).</summary>
 internal sealed class Picture
 {
