@@ -282,6 +282,26 @@ public abstract class IEntity : Behaviour
         }
     }
 
+    /// <summary>
+    /// Rebuilds the saved "child" in this entity's room and offers it to <see cref="HandleEntityOnSceneLoad"/>
+    /// before it reads its own state; one refused (a file naming the wrong kind) is logged and left loose
+    /// in the room, where the next save still finds it.
+    /// </summary>
+    protected void RestoreSavedChild(JSONNode? node)
+    {
+        if (node == null || node.IsAbsent || node.IsNull || !node.IsObject) return;
+        var entry = node["child"];
+        var root = ISystem;
+        if (entry == null || !entry.IsObject || root == null) return;
+        var made = root.GenerateIObject(entry);
+        if (made == null) return;
+        if (!HandleEntityOnSceneLoad(made, entry))
+        {
+            Log.Warning($"{GetType().Name} '{Name}': the saved '{made.Name}' is not something it holds; it stays loose in the room");
+        }
+        made.FromJSON(entry);
+    }
+
     public virtual void FromJSON(JSONNode node)
     {
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PebbleTown.Characters;
 using PebbleTown.Entities;
-using PebbleTown.Platform.Diagnostics;
 using PebbleTown.Platform.Json;
 using PebbleTown.Platform.Rendering;
 
@@ -20,31 +19,6 @@ public static class HangerRules
         var child = held.ToJSON(null);
         if (child == null) return node;
         return new JSONObject { ["child"] = child };
-    }
-
-    /// <summary>The saved item, made in the room; null (the maker logs why) when there is none or it cannot be built.</summary>
-    public static (IObject? Item, JSONNode? Node) Rebuild(IEntity hanger, JSONNode? node)
-    {
-        if (node == null || node.IsAbsent || node.IsNull || !node.IsObject) return (null, null);
-        var child = node["child"];
-        if (child == null || !child.IsObject) return (null, null);
-        var root = hanger.ISystem;
-        if (root == null) return (null, null);
-        return (root.GenerateIObject(child), child);
-    }
-
-    /// <summary>
-    /// Restores a rebuilt item onto its hanger; one it will not take (a file naming the wrong kind) is
-    /// left loose in the room, where the next save still finds it. Then the item reads its own form.
-    /// </summary>
-    public static void Restore(IEntity hanger, IObject? item, JSONNode? child)
-    {
-        if (item == null || child == null) return;
-        if (!hanger.HandleEntityOnSceneLoad(item, child))
-        {
-            Log.Warning($"{hanger.GetType().Name} '{hanger.Name}': the saved '{item.Name}' is not something it holds; it stays loose in the room");
-        }
-        item.FromJSON(child);
     }
 
     /// <summary>The saved local position: "localPos", else the world "pos" taken into the hanger's space.</summary>
@@ -66,24 +40,27 @@ public static class HangerRules
     }
 }
 
-/// <summary>A garment hanger: a garment (or towel) dropped on it hangs there on its dressed preview.</summary>
-public class IEBodywearHanger : IEntity
+/// <summary>
+/// A stand a garment-like thing hangs on by its top edge, shown dressed (a garment on its preview, a
+/// towel unfolded); the garment stand and the towel rail differ only in what they take.
+/// </summary>
+public abstract class ClothesHanger<T> : IEntity where T : BodyWear
 {
-    public BodyWear? child;
+    public T? child;
     public Vector3 hangPoint;
 
     public bool IsHolding => child != null && child.IsAlive;
 
-    public override void Init() => id = ID.BODYWEAR_HANGER;
+    protected abstract bool Takes(IObject interactee);
 
     public override bool OnHandleInteractee(IObject interactee)
     {
-        if (IsHolding || interactee.id != ID.BODY_WEAR || interactee is not BodyWear garment) return false;
-        garment.SetParent(this, null);
-        garment.HangBodyWear();
-        garment.SetMannequin();
-        HangerRules.MoveTopTo(this, garment, hangPoint);
-        child = garment;
+        if (IsHolding || !Takes(interactee) || interactee is not T item) return false;
+        item.SetParent(this, null);
+        item.HangBodyWear();
+        item.SetMannequin();
+        HangerRules.MoveTopTo(this, item, hangPoint);
+        child = item;
         return true;
     }
 
@@ -100,19 +77,26 @@ public class IEBodywearHanger : IEntity
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        var (item, entry) = HangerRules.Rebuild(this, node);
-        HangerRules.Restore(this, item, entry);
+        RestoreSavedChild(node);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)
     {
-        if (interactee is not BodyWear garment || IsHolding) return false;
-        HangerRules.PlaceSaved(this, garment, node);
-        garment.SetMannequin();
-        garment.HangBodyWear();
-        child = garment;
+        if (interactee is not T item || IsHolding) return false;
+        HangerRules.PlaceSaved(this, item, node);
+        item.HangBodyWear();
+        item.SetMannequin();
+        child = item;
         return true;
     }
+}
+
+/// <summary>A garment hanger: a garment (or towel) dropped on it hangs there on its dressed preview.</summary>
+public class IEBodywearHanger : ClothesHanger<BodyWear>
+{
+    public override void Init() => id = ID.BODYWEAR_HANGER;
+
+    protected override bool Takes(IObject interactee) => interactee.id == ID.BODY_WEAR;
 }
 
 /// <summary>A hat hanger: one hat hangs at its hang point.</summary>
@@ -145,8 +129,7 @@ public class IEHeadWearHanger : IEntity
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        var (item, entry) = HangerRules.Rebuild(this, node);
-        HangerRules.Restore(this, item, entry);
+        RestoreSavedChild(node);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)
@@ -159,53 +142,12 @@ public class IEHeadWearHanger : IEntity
 }
 
 /// <summary>A towel rail: one towel hangs over it, by its top edge.</summary>
-public class IETowelHanger : IEntity
+public class IETowelHanger : ClothesHanger<IOTowel>
 {
-    public Vector3 hangPoint;
-    public IOTowel? child;
-
-    public bool IsHolding => child != null && child.IsAlive;
-
     public override void Init() => id = ID.TOWELHANGER;
 
     // Towels carry the garment kind; the rail knows them by class.
-    public override bool OnHandleInteractee(IObject interactee)
-    {
-        if (IsHolding || interactee is not IOTowel towel) return false;
-        towel.SetParent(this, null);
-        towel.HangBodyWear();
-        towel.SetMannequin();
-        HangerRules.MoveTopTo(this, towel, hangPoint);
-        child = towel;
-        return true;
-    }
-
-    public override void OnChildRemoved(IEntity removed)
-    {
-        base.OnChildRemoved(removed);
-        if (!ReferenceEquals(removed, child)) return;
-        child!.RemoveFromHanger();
-        child = null;
-    }
-
-    public override JSONNode? ToJSON(JSONNode? node) => HangerRules.Save(IsHolding ? child : null, node);
-
-    public override void FromJSON(JSONNode node)
-    {
-        base.FromJSON(node);
-        var (item, entry) = HangerRules.Rebuild(this, node);
-        HangerRules.Restore(this, item, entry);
-    }
-
-    public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)
-    {
-        if (interactee is not IOTowel towel || IsHolding) return false;
-        HangerRules.PlaceSaved(this, towel, node);
-        towel.HangBodyWear();
-        towel.SetMannequin();
-        child = towel;
-        return true;
-    }
+    protected override bool Takes(IObject interactee) => interactee is IOTowel;
 }
 
 /// <summary>A wig stand: a hung wig's hair is shown by the stand's own renderers.</summary>
@@ -261,8 +203,7 @@ public class IEWigHanger : IEntity
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        var (item, entry) = HangerRules.Rebuild(this, node);
-        HangerRules.Restore(this, item, entry);
+        RestoreSavedChild(node);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)

@@ -262,17 +262,12 @@ public class IOPackingArea : IEntity
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        if (node == null || node.IsAbsent || node.IsNull) return;
-        var root = BoundSystem ?? ISystem;
-        var children = node["children"];
-        if (root == null || !children.IsArray) return;
-        foreach (var entry in children.Children)
+        RestoreSavedChildren(node, (made, entry) =>
         {
-            var made = root.GenerateIObject(entry);
-            if (made == null) continue;
-            if (!HandleEntityOnSceneLoad(made, entry)) Log.Warning($"packing area '{Name}': the saved '{made.Name}' is not a gift box; it stays loose in the room");
-            made.FromJSON(entry);
-        }
+            if (HandleEntityOnSceneLoad(made, entry)) return true;
+            Log.Warning($"packing area '{Name}': the saved '{made.Name}' is not a gift box; it stays loose in the room");
+            return false;
+        }, settleRefused: false);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)
@@ -346,14 +341,7 @@ public class IOGiftBoxPacker : IObject
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        if (node == null || node.IsAbsent || node.IsNull) return;
-        var entry = node["child"];
-        var root = BoundSystem ?? ISystem;
-        if (!entry.IsObject || root == null) return;
-        var made = root.GenerateIObject(entry);
-        if (made == null) return;
-        if (!HandleEntityOnSceneLoad(made, entry)) Log.Warning($"packer '{Name}': the saved '{made.Name}' is not a packet; it stays loose in the room");
-        made.FromJSON(entry);
+        RestoreSavedChild(node);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)

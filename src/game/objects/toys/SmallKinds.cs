@@ -350,14 +350,7 @@ public class IODustbin : IOSimple
     public override void FromJSON(JSONNode node)
     {
         base.FromJSON(node);
-        if (node == null || node.IsAbsent || node.IsNull) return;
-        var entry = node["child"];
-        var root = BoundSystem ?? ISystem;
-        if (!entry.IsObject || root == null) return;
-        var made = root.GenerateIObject(entry);
-        if (made == null) return;
-        if (!HandleEntityOnSceneLoad(made, entry)) Log.Warning($"dustbin '{Name}': the saved '{made.Name}' is not a lid; it stays loose in the room");
-        made.FromJSON(entry);
+        RestoreSavedChild(node);
     }
 
     public override bool HandleEntityOnSceneLoad(IObject interactee, JSONNode node)
