@@ -65,7 +65,6 @@ public sealed class BenchRoom : IDisposable
     }
 }
 
-/// <summary>A figure beside its budget, in one line.</summary>
 /// <summary>Where the benchmarks read the game's content from.</summary>
 public static class BenchContent
 {
@@ -81,6 +80,7 @@ public static class BenchContent
     }
 }
 
+/// <summary>A figure beside its budget, in one line.</summary>
 public static class Figures
 {
     public static string Line(string what, string figure, string budget) => $"  {what,-66} {figure,12}   budget {budget}";
